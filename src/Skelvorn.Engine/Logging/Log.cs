@@ -1,0 +1,126 @@
+namespace Skelvorn.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, double Time);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>Fans log lines out to sinks. A sink that throws is dropped from that line only.</summary>
+public sealed class Logger
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly object _gate = new();
+
+    public Func<double>? Clock { get; set; }
+
+    public void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
+    public void RemoveSink(ILogSink sink) { lock (_gate) _sinks.Remove(sink); }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message, Clock?.Invoke() ?? 0);
+        lock (_gate)
+        {
+            foreach (var sink in _sinks)
+            {
+                try { sink.Write(entry); }
+                catch { /* a broken sink must not take the game down */ }
+            }
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < MinimumLevel) return;
+        var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(entry.Level switch
+        {
+            LogLevel.Warning => "[warn] " + entry.Message,
+            LogLevel.Error => "[error] " + entry.Message,
+            _ => entry.Message,
+        });
+    }
+}
+
+/// <summary>Appends lines to a file; failures to write are swallowed so logging never breaks play.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter? _writer;
+
+    public FileLogSink(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception) { _writer = null; }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        try { _writer?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Message}"); }
+        catch (Exception) { }
+    }
+
+    public void Dispose() => _writer?.Dispose();
+}
+
+/// <summary>Keeps every line for tests to query.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = new();
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
+
+    public void Write(in LogEntry entry) { lock (_entries) _entries.Add(entry); }
+
+    public void Clear() { lock (_entries) _entries.Clear(); }
+
+    public IEnumerable<string> Messages(LogLevel? level = null) =>
+        Entries.Where(e => level is null || e.Level == level).Select(e => e.Message);
+
+    public bool Contains(string text, LogLevel? level = null) => Messages(level).Any(m => m.Contains(text, StringComparison.Ordinal));
+
+    public int Count(string text, LogLevel? level = null) => Messages(level).Count(m => m.Contains(text, StringComparison.Ordinal));
+}
+
+/// <summary>The game's logging entry points; writes to the current runtime's logger, or the console without one.</summary>
+public static class Debug
+{
+    private static readonly Logger Fallback = CreateFallback();
+
+    private static Logger CreateFallback()
+    {
+        var l = new Logger();
+        l.AddSink(new ConsoleLogSink());
+        return l;
+    }
+
+    private static Logger Current => Runtime.Current?.Log ?? Fallback;
+
+    public static void Log(object? message) => Current.Info(message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => Current.Warning(message?.ToString() ?? "Null");
+    public static void LogError(object? message) => Current.Error(message?.ToString() ?? "Null");
+    public static void LogException(Exception e) => Current.Error(e.ToString());
+
+    /// <summary>Immediate-mode line for debug views; kept for <paramref name="duration"/> seconds (0 = this frame).</summary>
+    public static void DrawLine(System.Numerics.Vector3 start, System.Numerics.Vector3 end, Color color, float duration = 0f) =>
+        Runtime.Current?.DebugLines.Add(start, end, color, duration);
+
+    public static void DrawRay(System.Numerics.Vector3 start, System.Numerics.Vector3 dir, Color color, float duration = 0f) =>
+        DrawLine(start, start + dir, color, duration);
+}

@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Skelvorn.Engine;
+
+/// <summary>
+/// Settings stored in one JSON file, read once at construction and rewritten atomically on
+/// <see cref="Save"/>. File layout (keys sorted, hand-editable; comments and trailing commas are tolerated):
+/// <code>
+/// {
+///   "version": 1,
+///   "values": {
+///     "audio.volume":  { "t": "float",  "v": 0.8 },
+///     "video.quality": { "t": "int",    "v": 2 },
+///     "player.name":   { "t": "string", "v": "Ana" }
+///   }
+/// }
+/// </code>
+/// Floats are written in shortest round-trip form, so they read back bit for bit; NaN and infinity are
+/// refused by <see cref="SetFloat"/>.
+/// Nothing here throws for file trouble: problems go to the error callback and the game carries on.
+/// A file that is not this shape is moved aside to <c>path.corrupt-yyyyMMdd-HHmmss</c> and the store
+/// starts empty; single bad entries are dropped, with the untouched original copied aside the same way.
+/// </summary>
+public sealed class FileSettingsStore : ISettingsStore
+{
+    private const int FormatVersion = 1;
+
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly JsonWriterOptions WriteOptions = new()
+    {
+        Indented = true,
+        // Keep non-ASCII player text readable in the file; it is never embedded in HTML.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly SettingsTable _table = new();
+    private readonly Action<string>? _onError;
+    private readonly Func<DateTime> _now;
+    private readonly Lock _saveLock = new();
+
+    // Set when the existing file could not be read or moved aside: it must not be overwritten
+    // until a copy of it is safe elsewhere.
+    private bool _preserveExisting;
+
+    /// <param name="path">Settings file; its folder is created on the first save.</param>
+    /// <param name="onError">Receives a message for every file problem (wire it to the logger).</param>
+    public FileSettingsStore(string path, Action<string>? onError = null)
+        : this(path, onError, static () => DateTime.Now)
+    {
+    }
+
+    internal FileSettingsStore(string path, Action<string>? onError, Func<DateTime> now)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        FilePath = Path.GetFullPath(path);
+        _onError = onError;
+        _now = now;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    private string TempPath => FilePath + ".tmp";
+
+    public int GetInt(string key, int defaultValue = 0) => _table.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => _table.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => _table.GetString(key, defaultValue);
+    public void SetInt(string key, int value) => _table.SetInt(key, value);
+    public void SetFloat(string key, float value) => _table.SetFloat(key, value);
+    public void SetString(string key, string value) => _table.SetString(key, value);
+    public bool HasKey(string key) => _table.HasKey(key);
+    public void DeleteKey(string key) => _table.DeleteKey(key);
+    public void DeleteAll() => _table.DeleteAll();
+
+    private void Load()
+    {
+        // A leftover .tmp means a save died before its rename; the old file is still the real one.
+        if (!File.Exists(FilePath)) return;
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _preserveExisting = true;
+            Report($"Could not read settings file '{FilePath}' ({e.Message}); using defaults and keeping the file.");
+            return;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, ReadOptions);
+            string? shapeError = ReadDocument(doc.RootElement, out int badEntries);
+            if (shapeError != null)
+            {
+                _table.DeleteAll();
+                string? moved = MoveAside();
+                Report($"Settings file '{FilePath}' {shapeError}; " +
+                       (moved != null ? $"moved it to '{moved}' and using defaults." : "using defaults."));
+            }
+            else if (badEntries > 0)
+            {
+                string? copy = CopyAside();
+                Report($"Settings file '{FilePath}' had {badEntries} unusable entr{(badEntries == 1 ? "y" : "ies")}, now dropped" +
+                       (copy != null ? $"; the original is kept as '{copy}'." : "."));
+            }
+        }
+        catch (JsonException e)
+        {
+            string? moved = MoveAside();
+            Report($"Settings file '{FilePath}' is not valid JSON ({e.Message}); " +
+                   (moved != null ? $"moved it to '{moved}' and using defaults." : "using defaults."));
+        }
+    }
+
+    /// <summary>Fills the table; returns why the document as a whole is unusable, or null.</summary>
+    private string? ReadDocument(JsonElement root, out int badEntries)
+    {
+        badEntries = 0;
+        if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
+            return "has no format version";
+        if (!version.TryGetInt32(out int v) || v != FormatVersion)
+            return $"has unknown format version {version.GetRawText()}";
+        if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+            return "has no \"values\" object";
+
+        foreach (var entry in values.EnumerateObject())
+        {
+            if (entry.Name.Length > 0 && TryReadValue(entry.Value, out var value)) _table.Set(entry.Name, value);
+            else
+            {
+                badEntries++;
+                Report($"Settings entry '{entry.Name}' is unusable: {entry.Value.GetRawText()}");
+            }
+        }
+        return null;
+    }
+
+    private static bool TryReadValue(JsonElement e, out SettingValue value)
+    {
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object
+            || !e.TryGetProperty("t", out var type) || type.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("v", out var v))
+            return false;
+
+        switch (type.GetString())
+        {
+            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                value = SettingValue.Of(i);
+                return true;
+            case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
+                value = SettingValue.Of(f);
+                return true;
+            case "string" when v.ValueKind == JsonValueKind.String:
+                value = SettingValue.Of(v.GetString()!);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes everything to <c>path.tmp</c>, forces it to disk, then renames it over the file, so a
+    /// crash at any point leaves either the old or the new file whole. Failures are reported, not thrown.
+    /// </summary>
+    public void Save()
+    {
+        lock (_saveLock)
+        {
+            var snapshot = _table.Snapshot();
+            try
+            {
+                string? dir = Path.GetDirectoryName(FilePath);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+
+                if (_preserveExisting && File.Exists(FilePath))
+                {
+                    string? kept = Aside("unread", move: true);
+                    if (kept == null)
+                    {
+                        Report($"Not saving settings: '{FilePath}' could not be read earlier and cannot be moved aside.");
+                        return;
+                    }
+                    Report($"Moved the unread settings file to '{kept}' before saving.");
+                }
+                _preserveExisting = false;
+
+                using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    using (var writer = new Utf8JsonWriter(stream, WriteOptions))
+                        Write(writer, snapshot);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(TempPath, FilePath, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Report($"Could not save settings to '{FilePath}' ({e.Message}); the previous file is unchanged.");
+                TryDeleteTemp();
+            }
+        }
+    }
+
+    private static void Write(Utf8JsonWriter w, KeyValuePair<string, SettingValue>[] entries)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("values");
+        foreach (var (key, value) in entries)
+        {
+            w.WriteStartObject(key);
+            switch (value.Kind)
+            {
+                case SettingKind.Int:
+                    w.WriteString("t", "int");
+                    w.WriteNumber("v", value.Int);
+                    break;
+                case SettingKind.Float:
+                    w.WriteString("t", "float");
+                    // Shortest round-trip text, so the value reads back bit for bit.
+                    w.WritePropertyName("v");
+                    w.WriteRawValue(value.Float.ToString("R", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    w.WriteString("t", "string");
+                    w.WriteString("v", value.String);
+                    break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private void TryDeleteTemp()
+    {
+        try
+        {
+            if (File.Exists(TempPath)) File.Delete(TempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale .tmp is harmless: loading ignores it and the next save overwrites it.
+        }
+    }
+
+    private string? MoveAside() => Aside("corrupt", move: true);
+
+    private string? CopyAside() => Aside("corrupt", move: false);
+
+    /// <summary>
+    /// Moves or copies the settings file to a fresh <c>path.label-yyyyMMdd-HHmmss[-n]</c> name and returns it.
+    /// On failure reports, returns null and blocks saves until the file is safe.
+    /// </summary>
+    private string? Aside(string label, bool move)
+    {
+        string stem = $"{FilePath}.{label}-{_now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        for (int n = 0; n < 1000; n++)
+        {
+            string target = n == 0 ? stem : $"{stem}-{n}";
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                if (move) File.Move(FilePath, target);
+                else File.Copy(FilePath, target);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target) || Directory.Exists(target))
+            {
+                // Someone took the name between the check and the move; try the next one.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _preserveExisting = true;
+                Report($"Could not {(move ? "move" : "copy")} settings file '{FilePath}' aside ({e.Message}).");
+                return null;
+            }
+        }
+        _preserveExisting = true;
+        Report($"Could not find a free name to keep settings file '{FilePath}' aside.");
+        return null;
+    }
+
+    private void Report(string message) => _onError?.Invoke(message);
+}

@@ -1,0 +1,6 @@
+namespace Skelvorn.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Skelvorn";
+}
