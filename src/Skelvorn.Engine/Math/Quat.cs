@@ -49,18 +49,19 @@ public static class Quat
 
         double sinPitch = Math.Clamp(-m12, -1.0, 1.0);
         double cosPitch = Math.Sqrt(m10 * m10 + m11 * m11);
-        double pitch, yaw, roll;
-        if (cosPitch > 1e-5)
+        double pitch = Math.Atan2(sinPitch, cosPitch), yaw, roll;
+        if (cosPitch > 4e-6)
         {
-            pitch = Math.Atan2(sinPitch, cosPitch);
+            // Near vertical yaw and roll are individually noisy here, but their errors cancel in the
+            // rotation they rebuild, so this stays exact right up to the lock.
             yaw = Math.Atan2(m02, m22);
             roll = Math.Atan2(m10, m11);
         }
         else
         {
-            // Gimbal lock: only yaw - roll (looking down) or yaw + roll (looking up) is defined.
-            pitch = sinPitch > 0 ? Math.PI / 2 : -Math.PI / 2;
-            yaw = Math.Atan2(sinPitch > 0 ? m01 : -m01, m00);
+            // Gimbal lock: yaw and roll turn about the same axis and only yaw - roll (nose down) or
+            // yaw + roll (nose up) is defined. Report it all as yaw.
+            yaw = sinPitch > 0 ? Math.Atan2(m01, m00) : Math.Atan2(-m01, m00);
             roll = 0;
         }
         const double toDeg = 180.0 / Math.PI;

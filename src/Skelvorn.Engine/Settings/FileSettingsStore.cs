@@ -81,7 +81,7 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Load()
     {
-        // A leftover .tmp means a save died before its rename; the old file is still the real one.
+        // Only the real file counts: a leftover .tmp is a save that died before its rename.
         if (!File.Exists(FilePath)) return;
 
         byte[] bytes;
@@ -186,13 +186,13 @@ public sealed class FileSettingsStore : ISettingsStore
 
                 if (_preserveExisting && File.Exists(FilePath))
                 {
-                    string? kept = Aside("unread", move: true);
+                    string? kept = Aside("backup", move: true);
                     if (kept == null)
                     {
-                        Report($"Not saving settings: '{FilePath}' could not be read earlier and cannot be moved aside.");
+                        Report($"Not saving settings: '{FilePath}' was not fully read and cannot be moved aside, so saving would lose it.");
                         return;
                     }
-                    Report($"Moved the unread settings file to '{kept}' before saving.");
+                    Report($"Kept the previous settings file as '{kept}' before saving over it.");
                 }
                 _preserveExisting = false;
 

@@ -1,0 +1,262 @@
+using System.Text;
+
+namespace Skelvorn.Engine.Tests.Settings;
+
+public sealed class FileSettingsStoreTests : IDisposable
+{
+    private static readonly DateTime Stamp = new(2025, 1, 2, 3, 4, 5);
+    private const string StampText = "20250102-030405";
+
+    private readonly TempDir _dir = new();
+    private readonly List<string> _errors = [];
+
+    public void Dispose() => _dir.Dispose();
+
+    private string SettingsPath => _dir.File("settings.json");
+
+    private FileSettingsStore Open(string? path = null) => new(path ?? SettingsPath, _errors.Add, () => Stamp);
+
+    private const string GoodFile = """
+        {
+          "version": 1,
+          "values": {
+            "audio.volume": { "t": "float", "v": 0.5 },
+            "video.quality": { "t": "int", "v": 2 }
+          }
+        }
+        """;
+
+    [Fact]
+    public void Every_type_round_trips_through_a_new_store_in_a_new_folder()
+    {
+        string path = Path.Combine(_dir.Path, "nested", "deeper", "settings.json");
+        var s = Open(path);
+        s.SetInt("int.max", int.MaxValue);
+        s.SetInt("int.min", int.MinValue);
+        s.SetFloat("float", -12.345f);
+        s.SetString("text", "Ünïcødé ✓ \"quoted\"\nnew line \\ slash");
+        s.SetString("empty", "");
+        s.Save();
+
+        var r = Open(path);
+        Assert.Equal(int.MaxValue, r.GetInt("int.max"));
+        Assert.Equal(int.MinValue, r.GetInt("int.min"));
+        Assert.Equal(-12.345f, r.GetFloat("float"));
+        Assert.Equal("Ünïcødé ✓ \"quoted\"\nnew line \\ slash", r.GetString("text"));
+        Assert.True(r.HasKey("empty"));
+        Assert.Equal(-1, r.GetInt("float", -1)); // types survive too
+        Assert.Empty(_errors);
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Contains("Ünïcødé", File.ReadAllText(path)); // stays hand-editable
+    }
+
+    [Theory]
+    [InlineData(float.Epsilon)]
+    [InlineData(1.17549435E-38f)] // smallest normal
+    [InlineData(1e-30f)]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    [InlineData(-0f)]
+    [InlineData(16777216f)]
+    [InlineData(123456.789f)]
+    [InlineData(3.4028235E+38f)]
+    [InlineData(-3.4028235E+38f)]
+    [InlineData(2.7182817f)]
+    public void Floats_round_trip_bit_for_bit(float value)
+    {
+        var s = Open();
+        s.SetFloat("f", value);
+        s.Save();
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(Open().GetFloat("f", 99f)));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void Deletions_persist()
+    {
+        var s = Open();
+        s.SetInt("keep", 1);
+        s.SetInt("drop", 2);
+        s.Save();
+        s.DeleteKey("drop");
+        s.Save();
+        var r = Open();
+        Assert.True(r.HasKey("keep"));
+        Assert.False(r.HasKey("drop"));
+    }
+
+    [Fact]
+    public void A_missing_file_gives_an_empty_store_quietly_and_is_not_created_until_saved()
+    {
+        var s = Open();
+        Assert.False(s.HasKey("video.quality"));
+        Assert.Empty(_errors);
+        Assert.False(File.Exists(SettingsPath));
+    }
+
+    [Fact]
+    public void Hand_edited_files_with_comments_and_trailing_commas_load()
+    {
+        File.WriteAllText(SettingsPath, """
+            {
+              // tweaked by hand
+              "version": 1,
+              "values": { "video.quality": { "t": "int", "v": 4 }, },
+            }
+            """);
+        Assert.Equal(4, Open().GetInt("video.quality"));
+        Assert.Empty(_errors);
+    }
+
+    [Theory]
+    [InlineData("{ \"version\": 1, \"values\": { \"a\": ")]
+    [InlineData("")]
+    [InlineData("\u0000\u0001garbage")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"values\": {} }")]
+    [InlineData("{ \"version\": 99, \"values\": {} }")]
+    [InlineData("{ \"version\": 1, \"values\": [] }")]
+    public void An_unusable_file_is_moved_aside_reported_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(SettingsPath, content);
+        var s = Open();
+
+        string aside = SettingsPath + ".corrupt-" + StampText;
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(SettingsPath));
+        Assert.Single(_errors);
+        Assert.Contains(aside, _errors[0]);
+        Assert.False(s.HasKey("a"));
+
+        s.SetInt("fresh", 1);
+        s.Save();
+        Assert.Equal(1, Open().GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Moving_aside_never_overwrites_an_earlier_corrupt_copy()
+    {
+        string first = SettingsPath + ".corrupt-" + StampText;
+        File.WriteAllText(first, "older");
+        File.WriteAllText(first + "-1", "older still");
+        File.WriteAllText(SettingsPath, "{ broken");
+
+        Open();
+
+        Assert.Equal("older", File.ReadAllText(first));
+        Assert.Equal("older still", File.ReadAllText(first + "-1"));
+        Assert.Equal("{ broken", File.ReadAllText(first + "-2"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_set_aside_is_not_overwritten_by_the_next_save()
+    {
+        // Every corrupt-copy name is taken, so the broken file has to stay where it is.
+        string stem = SettingsPath + ".corrupt-" + StampText;
+        File.WriteAllText(stem, "");
+        for (int n = 1; n < 1000; n++) File.WriteAllText($"{stem}-{n}", "");
+        File.WriteAllText(SettingsPath, "{ broken");
+
+        var s = Open();
+        Assert.Equal("{ broken", File.ReadAllText(SettingsPath));
+        Assert.NotEmpty(_errors);
+
+        s.SetInt("fresh", 1);
+        s.Save();
+        Assert.Equal("{ broken", File.ReadAllText(SettingsPath + ".backup-" + StampText));
+        Assert.Equal(1, Open().GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Bad_entries_are_dropped_and_reported_while_good_ones_load_and_the_original_is_kept()
+    {
+        const string content = """
+            {
+              "version": 1,
+              "values": {
+                "good.int": { "t": "int", "v": 7 },
+                "good.float": { "t": "float", "v": 1.5 },
+                "good.string": { "t": "string", "v": "x" },
+                "bad.type": { "t": "bool", "v": true },
+                "bad.fraction": { "t": "int", "v": 1.5 },
+                "bad.big": { "t": "int", "v": 1e12 },
+                "bad.nan": { "t": "float", "v": "NaN" },
+                "bad.overflow": { "t": "float", "v": 1e39 },
+                "bad.string": { "t": "string", "v": 3 },
+                "bad.missing": { "t": "int" },
+                "bad.shape": 5,
+                "": { "t": "int", "v": 1 }
+              }
+            }
+            """;
+        File.WriteAllText(SettingsPath, content);
+        var s = Open();
+
+        Assert.Equal(7, s.GetInt("good.int"));
+        Assert.Equal(1.5f, s.GetFloat("good.float"));
+        Assert.Equal("x", s.GetString("good.string"));
+        foreach (var key in new[] { "bad.type", "bad.fraction", "bad.big", "bad.nan", "bad.overflow", "bad.string", "bad.missing", "bad.shape" })
+        {
+            Assert.False(s.HasKey(key), key);
+            Assert.Contains(_errors, e => e.Contains($"'{key}'"));
+        }
+        Assert.Equal(content, File.ReadAllText(SettingsPath));
+        Assert.Equal(content, File.ReadAllText(SettingsPath + ".corrupt-" + StampText));
+    }
+
+    [Fact]
+    public void A_leftover_tmp_from_a_crashed_save_is_ignored()
+    {
+        File.WriteAllText(SettingsPath, GoodFile);
+        File.WriteAllText(SettingsPath + ".tmp", "{ \"version\": 1, \"values\": { \"video.quality\": { \"t\": \"int\", \"v\"");
+
+        var s = Open();
+        Assert.Equal(2, s.GetInt("video.quality"));
+        Assert.Equal(0.5f, s.GetFloat("audio.volume"));
+        Assert.Empty(_errors);
+
+        s.SetInt("video.quality", 3);
+        s.Save();
+        Assert.Equal(3, Open().GetInt("video.quality"));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_failed_save_is_reported_and_leaves_the_old_file_and_memory_intact()
+    {
+        File.WriteAllText(SettingsPath, GoodFile);
+        byte[] before = File.ReadAllBytes(SettingsPath);
+        Directory.CreateDirectory(SettingsPath + ".tmp"); // the temp file cannot be written
+
+        var s = Open();
+        s.SetInt("video.quality", 5);
+        s.Save();
+
+        Assert.Single(_errors);
+        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+        Assert.Equal(5, s.GetInt("video.quality"));
+
+        // Once the obstacle is gone the same store saves normally.
+        Directory.Delete(SettingsPath + ".tmp");
+        s.Save();
+        Assert.Equal(5, Open().GetInt("video.quality"));
+        Assert.Single(_errors);
+    }
+
+    [Fact]
+    public void Saved_file_has_the_documented_layout()
+    {
+        var s = Open();
+        s.SetFloat("b", 0.25f);
+        s.SetInt("a", 1);
+        s.Save();
+        string json = File.ReadAllText(SettingsPath, Encoding.UTF8);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var values = doc.RootElement.GetProperty("values");
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+        Assert.Equal(["a", "b"], values.EnumerateObject().Select(p => p.Name)); // sorted, for clean diffs
+        Assert.Equal("float", values.GetProperty("b").GetProperty("t").GetString());
+        Assert.Equal(0.25, values.GetProperty("b").GetProperty("v").GetDouble());
+    }
+}
