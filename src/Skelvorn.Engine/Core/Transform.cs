@@ -47,6 +47,10 @@ public sealed class Transform : Component
 
     public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
 
+    /// <summary>World rotation as Euler degrees in [0, 360), applied Z then X then Y.</summary>
+    public Vector3 eulerAngles { get => Quat.EulerAngles(rotation); set => rotation = Quat.Euler(value); }
+    public Vector3 localEulerAngles { get => Quat.EulerAngles(_localRotation); set => localRotation = Quat.Euler(value); }
+
     public Vector3 position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
@@ -70,7 +74,7 @@ public sealed class Transform : Component
     public Vector3 forward
     {
         get => Vector3.Transform(Vector3.UnitZ, rotation);
-        set => rotation = LookRotationOf(value, Vector3.UnitY);
+        set => rotation = Quat.LookRotation(value, Vector3.UnitY);
     }
 
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
@@ -125,6 +129,11 @@ public sealed class Transform : Component
     public void Rotate(Quaternion r, bool worldSpace = false) =>
         rotation = worldSpace ? r * rotation : rotation * r;
 
+    /// <summary>Rotates by Euler degrees (Z, then X, then Y) in local space (or world space).</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false) => Rotate(Quat.Euler(eulerDegrees), worldSpace);
+
+    public void Rotate(Vector3 axis, float degrees, bool worldSpace = false) => Rotate(Quat.AngleAxis(degrees, axis), worldSpace);
+
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180f));
@@ -138,7 +147,7 @@ public sealed class Transform : Component
     {
         var dir = target - position;
         if (dir.LengthSquared() < 1e-12f) return;
-        rotation = LookRotationOf(dir, worldUp);
+        rotation = Quat.LookRotation(dir, worldUp);
     }
 
     public void LookAt(Transform target) => LookAt(target.position);
@@ -225,25 +234,4 @@ public sealed class Transform : Component
         s.X == 0 ? 0 : v.X / s.X,
         s.Y == 0 ? 0 : v.Y / s.Y,
         s.Z == 0 ? 0 : v.Z / s.Z);
-
-    /// <summary>Local +Z along dir, local +Y towards up.</summary>
-    internal static Quaternion LookRotationOf(Vector3 dir, Vector3 up)
-    {
-        if (dir.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        var f = Vector3.Normalize(dir);
-        var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-12f)
-        {
-            // dir parallel to up: any perpendicular right will do
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
-        }
-        r = Vector3.Normalize(r);
-        var u = Vector3.Cross(f, r);
-        var m = new Matrix4x4(
-            r.X, r.Y, r.Z, 0,
-            u.X, u.Y, u.Z, 0,
-            f.X, f.Y, f.Z, 0,
-            0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
 }
