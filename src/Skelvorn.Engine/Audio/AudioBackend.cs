@@ -56,6 +56,8 @@ public sealed class SilentAudioBackend : IAudioBackend
         public AudioClip Clip = null!;
         public bool Playing, Loop, Paused;
         public double StartedAt;
+        public double PausedAt;
+        public double PausedFor;
         public float Pitch = 1f;
         public float Volume = 1f;
     }
@@ -71,6 +73,13 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public IReadOnlyDictionary<int, float> Volumes => _voices.ToDictionary(kv => kv.Key, kv => kv.Value.Volume);
 
+    /// <summary>Voices that exist (playing or not).</summary>
+    public int VoiceCount => _voices.Count;
+
+    public bool IsPaused(int voice) => _voices.TryGetValue(voice, out var v) && v.Paused;
+
+    public float PitchOf(int voice) => _voices.TryGetValue(voice, out var v) ? v.Pitch : 0f;
+
     public int CreateVoice(AudioClip clip)
     {
         int id = _next++;
@@ -83,19 +92,32 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Play(int voice, bool loop)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
-        v.Playing = true; v.Loop = loop; v.Paused = false; v.StartedAt = _clock();
+        v.Playing = true; v.Loop = loop; v.Paused = false; v.StartedAt = _clock(); v.PausedFor = 0;
     }
 
     public void Stop(int voice) { if (_voices.TryGetValue(voice, out var v)) v.Playing = false; }
-    public void Pause(int voice) { if (_voices.TryGetValue(voice, out var v)) v.Paused = true; }
-    public void Resume(int voice) { if (_voices.TryGetValue(voice, out var v)) v.Paused = false; }
+
+    public void Pause(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v) || v.Paused) return;
+        v.Paused = true;
+        v.PausedAt = _clock();
+    }
+
+    public void Resume(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v) || !v.Paused) return;
+        v.Paused = false;
+        // time spent paused does not count towards the clip's end
+        v.PausedFor += _clock() - v.PausedAt;
+    }
 
     public bool IsPlaying(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v) || !v.Playing || v.Paused) return false;
         if (v.Loop) return true;
         double duration = v.Clip.length / Math.Max(0.01f, MathF.Abs(v.Pitch));
-        if (_clock() - v.StartedAt >= duration) v.Playing = false;
+        if (_clock() - v.StartedAt - v.PausedFor >= duration) v.Playing = false;
         return v.Playing;
     }
 

@@ -6,7 +6,7 @@ namespace Skelvorn.Engine;
 /// Base of everything attached to a <see cref="GameObject"/>. Override the life-cycle methods you need;
 /// the runtime only schedules the per-frame ones a type actually overrides.
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     private GameObject? _gameObject;
     private bool _enabled = true;

@@ -35,6 +35,7 @@ public sealed class Runtime : IDisposable
     public TweenRunner Tweens { get; }
     public InputSystem Input { get; }
     public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
     public ISettingsStore Settings { get; }
     public IDeviceServices Device { get; }
     public DebugLineBuffer DebugLines { get; } = new();
@@ -62,6 +63,8 @@ public sealed class Runtime : IDisposable
         Tweens = new TweenRunner(this);
         Input = new InputSystem(options.InputDevice ?? new NullInputDevice());
         Audio = new AudioSystem(this, options.AudioBackend ?? new SilentAudioBackend());
+        Ui = new UiSystem(this);
+        PointerRouter = new PointerRouter();
         Settings = options.Settings ?? new MemorySettingsStore();
         Device = options.Device ?? new HeadlessDeviceServices();
     }
