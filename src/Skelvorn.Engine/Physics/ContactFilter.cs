@@ -1,0 +1,32 @@
+using Jitter2.Collision;
+
+namespace Skelvorn.Engine;
+
+/// <summary>
+/// Decides in the broad phase which shape pairs may touch: never triggers, never shapes whose colliders
+/// ignore each other, never bodies joined without collision, never bodies that detect no collisions.
+/// </summary>
+internal sealed class ContactFilter : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var ca = ShapeOwners.Of(proxyA);
+        var cb = ShapeOwners.Of(proxyB);
+        if (ca is null || cb is null) return true;
+        if (ca.isTrigger || cb.isTrigger) return false;
+        var ba = ca.Owner;
+        var bb = cb.Owner;
+        if (ba is null || bb is null || ba == bb) return false;
+        if (ba.Rb is { detectCollisions: false } || bb.Rb is { detectCollisions: false }) return false;
+        if (ca.IgnoredWith is { } ia && cb.IgnoredWith is { } ib)
+        {
+            var (list, other) = ia.Count <= ib.Count ? (ia, cb) : (ib, ca);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] == other) return false;
+        }
+        var na = ba.NoCollide;
+        for (int i = 0; i < na.Count; i++)
+            if (na[i] == bb) return false;
+        return true;
+    }
+}

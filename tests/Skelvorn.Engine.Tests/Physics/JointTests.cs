@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Skelvorn.Engine.Tests.Physics;
+
+public class JointTests
+{
+    [Fact]
+    public void A_fixed_joint_holds_its_body_until_pushed_harder_than_its_break_force()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        GameObject cart = null!;
+        host.LoadScene("S", _ =>
+        {
+            cart = Build.Box("Cart", new Vector3(0, 3, 0), Vector3.One, journal, mass: 10);
+            cart.AddComponent<FixedJoint>(j => j.breakForce = 1000f);
+        });
+        var rb = cart.GetComponent<Rigidbody>()!;
+
+        host.RunFor(1f);
+        Assert.Equal(3f, cart.transform.position.Y, 3);
+        Assert.InRange(cart.GetComponent<FixedJoint>()!.currentForce.Length(), 90f, 110f);
+
+        host.BeforeFrame = _ => rb.AddForce(new Vector3(1500f, 0, 0));
+        host.RunFor(0.1f);
+        Assert.Equal(new[] { "Cart break" }, journal);
+        Assert.Null(cart.GetComponent<FixedJoint>());
+        host.BeforeFrame = null;
+        host.RunFor(0.5f);
+        Assert.True(cart.transform.position.Y < 2f);
+    }
+
+    [Fact]
+    public void A_limited_axis_stops_the_body_at_the_limit_and_lets_it_go_back()
+    {
+        using var host = new HeadlessHost();
+        GameObject cart = null!;
+        ConfigurableJoint stop = null!;
+        host.LoadScene("S", _ =>
+        {
+            cart = Build.Box("Cart", Vector3.Zero, Vector3.One, mass: 1000);
+            cart.GetComponent<Rigidbody>()!.useGravity = false;
+            cart.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 3);
+            stop = cart.AddComponent<ConfigurableJoint>(j =>
+            {
+                j.zMotion = ConfigurableJointMotion.Limited;
+                j.linearLimit = new SoftJointLimit(0.5f);
+            });
+        });
+        var rb = cart.GetComponent<Rigidbody>()!;
+
+        host.RunFor(1f);
+        // stopped at the limit without bouncing back
+        Assert.Equal(0.5f, cart.transform.position.Z, 2);
+        Assert.Equal(0f, rb.velocity.Z, 3);
+
+        rb.velocity = new Vector3(0, 0, -3);
+        host.RunFor(1f);
+        Assert.Equal(-0.5f, cart.transform.position.Z, 2);
+
+        // the anchor moved by hand moves the allowed range with it
+        stop.autoConfigureConnectedAnchor = false;
+        stop.connectedAnchor = new Vector3(0, 0, -4);
+        host.RunFor(2f);
+        Assert.Equal(-3.5f, cart.transform.position.Z, 2);
+    }
+
+    [Fact]
+    public void Assigning_the_connected_body_again_locks_the_current_pose()
+    {
+        using var host = new HeadlessHost();
+        GameObject block = null!;
+        ConfigurableJoint weld = null!;
+        host.LoadScene("S", _ =>
+        {
+            block = Build.Box("Block", new Vector3(0, 5, 0), Vector3.One, mass: 50);
+            weld = block.AddComponent<ConfigurableJoint>(j => CircleCart.SetAll(j, ConfigurableJointMotion.Locked));
+        });
+
+        host.RunFor(0.5f);
+        Assert.Equal(new Vector3(0, 5, 0), block.transform.position);
+
+        // moved without re-locking, it is pulled back within a step
+        block.transform.position = new Vector3(3, 5, 0);
+        host.RunFor(0.1f);
+        Assert.True(Vector3.Distance(new Vector3(0, 5, 0), block.transform.position) < 1e-3f);
+
+        block.transform.SetPositionAndRotation(new Vector3(3, 6, 1), Quat.Euler(0, 90, 0));
+        weld.connectedBody = null;
+        host.RunFor(0.5f);
+        Assert.True(Vector3.Distance(new Vector3(3, 6, 1), block.transform.position) < 1e-3f);
+        Assert.True(Quat.Angle(Quat.Euler(0, 90, 0), block.transform.rotation) < 0.01f);
+    }
+
+    [Fact]
+    public void A_locked_joint_to_a_moving_body_carries_its_body_along()
+    {
+        using var host = new HeadlessHost();
+        GameObject platform = null!, block = null!;
+        host.LoadScene("S", _ =>
+        {
+            platform = Build.Box("Lift", Vector3.Zero, new Vector3(4, 0.2f, 4), mass: 500);
+            platform.GetComponent<Rigidbody>()!.isKinematic = true;
+            block = Build.Box("Block", new Vector3(1, 2, 0), Vector3.One, mass: 50);
+            block.AddComponent<ConfigurableJoint>(j =>
+            {
+                CircleCart.SetAll(j, ConfigurableJointMotion.Locked);
+                j.connectedBody = platform.GetComponent<Rigidbody>();
+            });
+        });
+        var lift = platform.GetComponent<Rigidbody>()!;
+        int step = 0;
+        host.BeforeFrame = _ =>
+        {
+            step++;
+            lift.MoveRotation(Quat.Euler(0, step * 0.5f, 0));
+            lift.MovePosition(new Vector3(0, step * 0.02f, 0));
+        };
+        host.RunFor(1f);
+        var expected = lift.transform.TransformPoint(new Vector3(1, 2, 0));
+        Assert.True(Vector3.Distance(expected, block.transform.position) < 0.02f, $"{block.transform.position} vs {expected}");
+    }
+
+    [Fact]
+    public void A_ball_joint_to_the_world_swings_its_body_at_a_fixed_distance()
+    {
+        using var host = new HeadlessHost();
+        GameObject bob = null!;
+        host.LoadScene("S", _ =>
+        {
+            bob = Build.Box("Bob", new Vector3(2, 5, 0), Vector3.One * 0.3f, mass: 5);
+            bob.AddComponent<ConfigurableJoint>(j =>
+            {
+                j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
+                j.anchor = new Vector3(-2, 0, 0);
+            });
+        });
+        var pivot = new Vector3(0, 5, 0);
+        float lowest = float.PositiveInfinity;
+        for (int i = 0; i < 90; i++)
+        {
+            host.RunFrame();
+            Assert.InRange(Vector3.Distance(pivot, bob.transform.TransformPoint(new Vector3(-2, 0, 0))), 0f, 0.02f);
+            lowest = MathF.Min(lowest, bob.transform.position.Y);
+        }
+        Assert.True(lowest < 3.5f, "the bob never swung down");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Swapped_roles_keep_a_slide_in_the_connected_frame(bool swap)
+    {
+        using var host = new HeadlessHost();
+        GameObject slider = null!;
+        host.LoadScene("S", _ =>
+        {
+            slider = Build.Box("Slider", Vector3.Zero, Vector3.One, mass: 1);
+            var rb = slider.GetComponent<Rigidbody>()!;
+            rb.useGravity = false;
+            rb.angularDrag = 0;
+            rb.velocity = new Vector3(1, 0, 0);
+            rb.angularVelocity = new Vector3(0, 1.5f, 0);
+            slider.AddComponent<ConfigurableJoint>(j =>
+            {
+                j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
+                j.swapBodies = swap;
+            });
+        });
+        host.RunFor(1f);
+        var p = slider.transform.position;
+        if (swap) Assert.True(MathF.Abs(p.Z) < 1e-3f && p.X > 0.5f, $"left the world's X line: {p}");
+        else Assert.True(MathF.Abs(p.Z) > 0.1f, $"kept to the world's X line though its own X turned: {p}");
+    }
+}
