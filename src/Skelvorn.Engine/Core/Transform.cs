@@ -203,6 +203,19 @@ public sealed class Transform : Component
 
     public int GetSiblingIndex() => _parent?.Children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves this transform among its siblings; UI draws later siblings on top.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        var list = _parent.Children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Touch();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     public void DetachChildren()
     {
         foreach (var c in Children.ToArray()) c.SetParent(null);

@@ -176,6 +176,23 @@ public sealed class Camera : Component
         return new Ray(transform.position, dir);
     }
 
+    /// <summary>A ray through a point in game screen coordinates (pixels, origin bottom-left, as <c>Input.mousePosition</c>).</summary>
+    public Ray ScreenPointToRay(Vector3 screenPoint)
+    {
+        var size = ScreenSize();
+        return ScreenPointToRay(new Vector2(screenPoint.X, size.Y - screenPoint.Y), size);
+    }
+
+    /// <summary>Game screen coordinates (origin bottom-left) and depth of a world point.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var size = ScreenSize();
+        var p = WorldToScreenPoint(world, size);
+        return new Vector3(p.X, size.Y - p.Y, p.Z);
+    }
+
+    private Vector2 ScreenSize() => runtime.Input.Current.ScreenSize;
+
     /// <summary>Screen pixel (origin top-left) and depth of a world point; depth below 0 is behind the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
     {
