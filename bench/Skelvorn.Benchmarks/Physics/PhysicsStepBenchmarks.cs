@@ -91,6 +91,12 @@ public class PhysicsStepBenchmarks
         _probe = new Ray(new Vector3(40, 10, 0.3f), -Vector3.UnitY);
         // guides made, trains settled, every trigger met at least once
         _host.RunFor(12f);
+        foreach (var car in Component.FindObjectsOfType<CircleCar>())
+        {
+            var p = car.transform.position;
+            float off = MathF.Abs(MathF.Sqrt(p.X * p.X + p.Z * p.Z) - car.Radius) + MathF.Abs(p.Y);
+            if (off > 0.01f || car.Body.velocity.Length() < 20f) throw new InvalidOperationException($"{car.name} left its circle ({off:0.000}) or stalled.");
+        }
     }
 
     [GlobalCleanup]

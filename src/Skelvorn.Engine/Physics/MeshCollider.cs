@@ -81,9 +81,8 @@ public sealed class MeshCollider : Collider
         {
             // welded vertices can still collapse a triangle; let the mesh drop those, at the cost of exact indices
             mesh = TriangleMesh.Create<Vector3>(baked, indices.AsSpan(0, n * 3), ignoreDegenerated: true);
-            n = mesh.Indices.Length;
+            source = Array.Empty<int>();
         }
-        for (int i = 0; i < mesh.Indices.Length; i++)
-            into.Add(new ColliderTriangle(this, mesh, i, i < n ? source[i] : -1));
+        if (mesh.Indices.Length > 0) into.Add(new MeshShape(this, mesh, source));
     }
 }

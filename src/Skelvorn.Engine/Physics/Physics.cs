@@ -46,5 +46,5 @@ public static class Physics
         PhysicsWorld.SetIgnoreCollision(collider1, collider2, ignore);
 
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) =>
-        PhysicsWorld.GetIgnoreCollision(collider1, collider2);
+        PhysicsWorld.IsIgnored(collider1, collider2);
 }

@@ -99,6 +99,8 @@ internal sealed class PhysicsBody
 
     internal Vector3 TransformPosition => PhysicsMath.V(J.Position) - Vector3.Transform(Com, Rotation);
     internal Quaternion Rotation => PhysicsMath.Q(J.Orientation);
+    /// <summary>Code moved the transform since physics last saw it; the move applies at the next step.</summary>
+    internal bool TeleportPending => Driver is null && Transform.version != SyncedVersion;
     internal Vector3 CenterOfMass => PhysicsMath.V(J.Position);
 
     internal void SetPoseFromTransform()

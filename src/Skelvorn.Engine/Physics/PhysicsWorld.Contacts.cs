@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -134,6 +136,71 @@ public sealed partial class PhysicsWorld
         _arbiterScratch.Clear();
     }
 
+    private void DropContactsOfCollider(Jitter2.Dynamics.RigidBody body, Collider c)
+    {
+        _arbiterScratch.Clear();
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            if (OwnerOfShape(cd.Key.Key1) == c || OwnerOfShape(cd.Key.Key2) == c) _arbiterScratch.Add(arbiter);
+        }
+        foreach (var arbiter in _arbiterScratch) J.Remove(arbiter);
+        _arbiterScratch.Clear();
+    }
+
+    // ---- convex shapes against mesh triangles ----
+
+    private readonly List<int> _meshHits = new(64);
+
+    /// <summary>Finds the contacts of a convex shape with the triangles of a mesh it may touch, as Jitter would for a shape pair.</summary>
+    internal void CollideWithMesh(RigidBodyShape convex, MeshShape mesh)
+    {
+        var cb = convex.RigidBody!;
+        var mb = mesh.RigidBody!;
+        ref var cd = ref cb.Data;
+        ref var md = ref mb.Data;
+        if ((!cd.IsActive && !md.IsActive) || (cd.MotionType != MotionType.Dynamic && md.MotionType != MotionType.Dynamic)) return;
+
+        var box = ToLocal(convex.WorldBoundingBox, md.Orientation, md.Position);
+        _meshHits.Clear();
+        mesh.Tree.Query(box, _meshHits);
+        bool aux = J.EnableAuxiliaryContactPoints;
+        for (int i = 0; i < _meshHits.Count; i++)
+        {
+            var tri = mesh.Triangles[_meshHits[i]];
+            // keep Jitter's order: the lower shape id first
+            bool convexFirst = convex.ShapeId < tri.ShapeId;
+            bool hit = convexFirst
+                ? NarrowPhase.MprEpa(convex, tri, cd.Orientation, md.Orientation, cd.Position, md.Position, out var pA, out var pB, out var n, out _)
+                : NarrowPhase.MprEpa(tri, convex, md.Orientation, cd.Orientation, md.Position, cd.Position, out pA, out pB, out n, out _);
+            if (!hit) continue;
+            ulong id0 = convexFirst ? convex.ShapeId : tri.ShapeId, id1 = convexFirst ? tri.ShapeId : convex.ShapeId;
+            var b0 = convexFirst ? cb : mb;
+            var b1 = convexFirst ? mb : cb;
+            if (aux)
+            {
+                CollisionManifold manifold = default;
+                if (convexFirst) manifold.BuildManifold(convex, tri, cd.Orientation, md.Orientation, cd.Position, md.Position, pA, pB, n);
+                else manifold.BuildManifold(tri, convex, md.Orientation, cd.Orientation, md.Position, cd.Position, pA, pB, n);
+                J.RegisterContact(id0, id1, b0, b1, n, ref manifold);
+            }
+            else J.RegisterContact(id0, id1, b0, b1, pA, pB, n);
+        }
+    }
+
+    /// <summary>A world box carried into a body's frame, as a box around the carried box.</summary>
+    internal static JBoundingBox ToLocal(in JBoundingBox world, in JQuaternion orientation, in JVector position)
+    {
+        var centre = JVector.ConjugatedTransform((world.Min + world.Max) * 0.5f - position, orientation);
+        var half = (world.Max - world.Min) * 0.5f;
+        var m = JMatrix.CreateFromQuaternion(orientation);
+        var e = new JVector(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        return new JBoundingBox(centre - e, centre + e);
+    }
+
     internal void DropContacts(Rigidbody rb)
     {
         if (rb.Body is not { Removed: false } b) return;
@@ -146,6 +213,11 @@ public sealed partial class PhysicsWorld
     internal void SetGravity(Vector3 g) => gravity = g;
 
     // ---- ignored pairs ----
+
+    /// <summary>Makes two colliders pass through each other (or touch again), at once, even while they touch.</summary>
+    public void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) => SetIgnoreCollision(collider1, collider2, ignore);
+
+    public bool GetIgnoreCollision(Collider collider1, Collider collider2) => IsIgnored(collider1, collider2);
 
     internal static void SetIgnoreCollision(Collider a, Collider b, bool ignore)
     {
@@ -166,7 +238,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal static bool GetIgnoreCollision(Collider a, Collider b) => Contains(a?.IgnoredWith, b);
+    internal static bool IsIgnored(Collider a, Collider b) => Contains(a?.IgnoredWith, b);
 
     private static bool Contains(List<Collider>? list, Collider? c)
     {

@@ -506,8 +506,9 @@ public sealed partial class PhysicsWorld
                         j.LinearImpulse += PhysicsMath.V(JVector.NormalizeSafe(dir) * s.Impulse);
                         break;
                     }
-                    case FixedAngle s: j.AngularImpulse += PhysicsMath.V(s.Impulse); break;
-                    case HingeAngle s: j.AngularImpulse += PhysicsMath.V(s.Impulse); break;
+                    // angular impulses are kept in the constraint's own basis; carried back to world, on the second body
+                    case FixedAngle s: j.AngularImpulse -= PhysicsMath.V(JVector.TransposedTransform(s.Data.AccumulatedImpulse, s.Data.Jacobian)); break;
+                    case HingeAngle s: j.AngularImpulse -= PhysicsMath.V(JVector.Transform(s.Data.AccumulatedImpulse, s.Data.Jacobian)); break;
                     case TwistAngle s:
                     {
                         ref var d = ref s.Data;
@@ -517,6 +518,76 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Jitter finds a limit only once it has been passed. So that a body stops at a limit rather than beyond
+    /// it, a body that would pass a limit during the coming step is slowed now to arrive exactly at it.
+    /// </summary>
+    private void PreventLimitOvershoot(float dt)
+    {
+        foreach (var j in _joints)
+        {
+            if (j.Realisation != JointRealisation.Constraints || !j.HasLimits) continue;
+            for (int i = 0; i < j.ConstraintCount; i++)
+            {
+                switch (j.Constraints[i])
+                {
+                    case PointOnPlane p:
+                    {
+                        ref var d = ref p.Data;
+                        if (d.Min >= d.Max) break;
+                        var n = JVector.Transform(d.LocalAxis, d.Body1.Data.Orientation);
+                        Approach(p.Body1, p.Body2, d.LocalAnchor1, d.LocalAnchor2, n, d.Min, d.Max, dt);
+                        break;
+                    }
+                    case PointOnLine p:
+                    {
+                        ref var d = ref p.Data;
+                        if (d.Min >= d.Max) break;
+                        var n = JVector.Transform(d.LocalAxis, d.Body1.Data.Orientation);
+                        Approach(p.Body1, p.Body2, d.LocalAnchor1, d.LocalAnchor2, n, d.Min, d.Max, dt);
+                        break;
+                    }
+                    case DistanceLimit p:
+                    {
+                        ref var d = ref p.Data;
+                        if (d.LimitMin >= d.LimitMax) break;
+                        ref var r1 = ref d.Body1.Data;
+                        ref var r2 = ref d.Body2.Data;
+                        var gap = r2.Position + JVector.Transform(d.LocalAnchor2, r2.Orientation) - r1.Position - JVector.Transform(d.LocalAnchor1, r1.Orientation);
+                        float length = gap.Length();
+                        if (length < 1e-6f) break;
+                        // along the line between the anchors, the offset is the length; its limits are around the rest distance
+                        Approach(p.Body1, p.Body2, d.LocalAnchor1, d.LocalAnchor2, gap * (1f / length), d.Distance + d.LimitMin, d.Distance + d.LimitMax, dt);
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Approach(JRigidBody b1, JRigidBody b2, in JVector local1, in JVector local2, in JVector n, float min, float max, float dt)
+    {
+        float im1 = b1.MotionType == MotionType.Dynamic ? 1f / b1.Mass : 0f;
+        float im2 = b2.MotionType == MotionType.Dynamic ? 1f / b2.Mass : 0f;
+        if (im1 + im2 <= 0) return;
+        ref var d1 = ref b1.Data;
+        ref var d2 = ref b2.Data;
+        var r1 = JVector.Transform(local1, d1.Orientation);
+        var r2 = JVector.Transform(local2, d2.Orientation);
+        float offset = JVector.Dot(d2.Position + r2 - d1.Position - r1, n);
+        if (offset > max || offset < min) return; // already past: the constraint pushes back
+        var v1 = d1.Velocity + (d1.AngularVelocity % r1);
+        var v2 = d2.Velocity + (d2.AngularVelocity % r2);
+        float speed = JVector.Dot(v2 - v1, n);
+        float allowed;
+        if (speed > 0 && offset + speed * dt > max) allowed = (max - offset) / dt;
+        else if (speed < 0 && offset + speed * dt < min) allowed = (min - offset) / dt;
+        else return;
+        float change = speed - allowed;
+        if (im2 > 0) b2.Velocity -= n * (change * im2 / (im1 + im2));
+        if (im1 > 0) b1.Velocity += n * (change * im1 / (im1 + im2));
     }
 
     /// <summary>

@@ -22,6 +22,12 @@ public sealed partial class PhysicsWorld
         return CastRay(ray, maxDistance, hitTriggers, all: false, ref hit);
     }
 
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false) =>
+        Raycast(new Ray(origin, direction), out hit, maxDistance, hitTriggers);
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, bool hitTriggers = false) =>
+        RaycastAll(new Ray(origin, direction), maxDistance, hitTriggers);
+
     /// <summary>Every collider along the ray within maxDistance, nearest first, one hit each.</summary>
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, bool hitTriggers = false)
     {
@@ -124,16 +130,21 @@ public sealed partial class PhysicsWorld
     private static bool TestShape(RigidBodyShape shape, in JVector origin, in JVector dir, float limit, out float distance, out Vector3 normal, out int triangle)
     {
         triangle = -1;
-        if (shape is ColliderTriangle tri)
+        if (shape is MeshShape mesh)
         {
-            tri.GetWorldVertices(out var a, out var b, out var c);
-            if (!RayTriangle(origin, dir, a, b, c, out distance, out var n) || distance > limit)
+            ref var d = ref mesh.RigidBody!.Data;
+            var localOrigin = JVector.ConjugatedTransform(origin - d.Position, d.Orientation);
+            var localDir = JVector.ConjugatedTransform(dir, d.Orientation);
+            float reach = limit;
+            if (!mesh.Tree.RayCast(mesh.Mesh, localOrigin, localDir, ref reach, out int t, out var n))
             {
+                distance = 0;
                 normal = default;
                 return false;
             }
-            normal = PhysicsMath.V(n);
-            triangle = tri.SourceIndex;
+            distance = reach;
+            normal = PhysicsMath.V(JVector.Transform(n, d.Orientation));
+            triangle = mesh.Triangles[t].SourceIndex;
             return true;
         }
         // a ray that starts inside a convex shape does not hit it
@@ -176,7 +187,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Slab test of a ray against a box, entering before <paramref name="limit"/>.</summary>
-    private static bool RayBox(in JVector o, in JVector inv, in JVector min, in JVector max, float limit)
+    internal static bool RayBox(in JVector o, in JVector inv, in JVector min, in JVector max, float limit)
     {
         float t1 = (min.X - o.X) * inv.X, t2 = (max.X - o.X) * inv.X;
         float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);

@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
         _triggerPairs.Add(new TriggerPair(t, c, key));
     }
 
-    private static bool Overlaps(Collider t, RigidBodyShape s)
+    private bool Overlaps(Collider t, RigidBodyShape s)
     {
         var sBody = s.RigidBody;
         if (sBody is null) return false;
@@ -123,10 +123,23 @@ public sealed partial class PhysicsWorld
             var tBody = ts.RigidBody;
             if (tBody is null) continue;
             if (JBoundingBox.Disjoint(ts.WorldBoundingBox, sBox)) continue;
-            ref var td = ref tBody.Data;
-            ref var sd = ref sBody.Data;
-            if (NarrowPhase.Overlap(ts, s, td.Orientation, sd.Orientation, td.Position, sd.Position)) return true;
+            if (ShapesOverlap(ts, s)) return true;
         }
+        return false;
+    }
+
+    /// <summary>Exact overlap of two attached shapes; a mesh overlaps through any of its triangles.</summary>
+    private bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (a is MeshShape && b is MeshShape) return false;
+        if (b is MeshShape) (a, b) = (b, a);
+        ref var ad = ref a.RigidBody!.Data;
+        ref var bd = ref b.RigidBody!.Data;
+        if (a is not MeshShape mesh) return NarrowPhase.Overlap(a, b, ad.Orientation, bd.Orientation, ad.Position, bd.Position);
+        _meshHits.Clear();
+        mesh.Tree.Query(ToLocal(b.WorldBoundingBox, ad.Orientation, ad.Position), _meshHits);
+        for (int i = 0; i < _meshHits.Count; i++)
+            if (NarrowPhase.Overlap(mesh.Triangles[_meshHits[i]], b, ad.Orientation, bd.Orientation, ad.Position, bd.Position)) return true;
         return false;
     }
 

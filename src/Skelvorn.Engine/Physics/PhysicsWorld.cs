@@ -20,7 +20,6 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly World J;
     private bool _disposed;
     private int _stepStamp;
-    private float _dt = GameTime.DefaultFixedDeltaTime;
     private int _stepFailures;
 
     private readonly List<PhysicsBody> _bodies = new(64);
@@ -44,8 +43,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolverIterations = (8, 4),
             AllowDeactivation = true,
             Gravity = PhysicsMath.J(PhysicsSettings.For(scene.Runtime).Gravity),
-            BroadPhaseFilter = new ContactFilter(),
-            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            BroadPhaseFilter = new ContactFilter(this),
         };
         _postSubStep = OnPostSubStep;
         J.PostSubStep += _postSubStep;
@@ -61,8 +59,6 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!_disposed) J.Gravity = PhysicsMath.J(value);
         }
     }
-
-    internal bool IsDisposed => _disposed;
 
     // ---- registration, called by the components ----
 
@@ -136,14 +132,26 @@ public sealed partial class PhysicsWorld : IDisposable
         _structureDirty = true;
     }
 
-    internal void RegisterShape(RigidBodyShape s, Collider c) => _shapeOwners[s.ShapeId] = c;
+    internal void RegisterShape(RigidBodyShape s, Collider c)
+    {
+        _shapeOwners[s.ShapeId] = c;
+        if (s is MeshShape m)
+            foreach (var t in m.Triangles) _shapeOwners[t.ShapeId] = c;
+    }
 
     internal Collider? OwnerOfShape(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
 
     private void UnregisterShapes(Collider c)
     {
-        foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        foreach (var s in c.Shapes) UnregisterShape(s);
         c.Shapes.Clear();
+    }
+
+    private void UnregisterShape(RigidBodyShape s)
+    {
+        _shapeOwners.Remove(s.ShapeId);
+        if (s is MeshShape m)
+            foreach (var t in m.Triangles) _shapeOwners.Remove(t.ShapeId);
     }
 
     /// <summary>Takes a collider's shapes off its body into <paramref name="into"/> for one batched removal.</summary>
@@ -151,7 +159,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         foreach (var s in c.Shapes)
         {
-            _shapeOwners.Remove(s.ShapeId);
+            // Jitter knows nothing of the triangles' contacts, so those go first, by hand
+            if (s is MeshShape && s.RigidBody is { } body) DropContactsOfCollider(body, c);
+            UnregisterShape(s);
             if (s.RigidBody is not null) into.Add(s);
         }
         c.Shapes.Clear();
@@ -250,7 +260,6 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0) || !float.IsFinite(dt)) return;
-        _dt = dt;
         _stepStamp++;
         try
         {
@@ -306,14 +315,21 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (b.Removed) continue;
             if (b.Transform.version != b.SyncedVersion && b.Transform.lossyScale != b.BuiltScale) { b.ShapesDirty = true; _structureDirty = true; }
-            var inv = Quaternion.Conjugate(b.Transform.rotation);
-            var pos = b.Transform.position;
+            Quaternion inv = default;
+            Vector3 pos = default;
+            bool measured = false;
             foreach (var c in b.Colliders)
             {
                 var t = c.transform;
                 if (t == b.Transform || t.version == c.CheckedVersion) continue;
                 c.CheckedVersion = t.version;
                 if (ResolveOwner(c) != b) { QueueOwnerCheck(c); continue; }
+                if (!measured)
+                {
+                    inv = Quaternion.Conjugate(b.Transform.rotation);
+                    pos = b.Transform.position;
+                    measured = true;
+                }
                 b.RelativePose(c, pos, inv, out var rp, out var rr, out var rs);
                 if (Vector3.DistanceSquared(rp, c.BuiltRelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, c.BuiltRelativeRotation)) < 0.9999999f || rs != c.BuiltScale)
                 {
@@ -348,6 +364,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         UpdateJoints(dt);
         ApplyQueuedForces(dt);
+        PreventLimitOvershoot(dt);
 
         foreach (var b in _bodies)
         {
@@ -467,30 +484,32 @@ public sealed partial class PhysicsWorld : IDisposable
             var rb = _bodies[i].Rb!;
             if (_bodies[i].Removed || rb.gameObject.scene == Scene) continue;
             RemoveRigidbody(rb);
-            rb.World = rb.gameObject.scene.physics;
-            rb.World.AddRigidbody(rb);
+            rb.World = rb.gameObject.scene.isLoaded ? rb.gameObject.scene.physics : null;
+            rb.World?.AddRigidbody(rb);
         }
         for (int i = _colliders.Count - 1; i >= 0; i--)
         {
             var c = _colliders[i];
             if (c.gameObject.scene == Scene) continue;
             RemoveCollider(c);
-            c.World = c.gameObject.scene.physics;
-            c.World.AddCollider(c);
+            c.World = c.gameObject.scene.isLoaded ? c.gameObject.scene.physics : null;
+            c.World?.AddCollider(c);
         }
         for (int i = _joints.Count - 1; i >= 0; i--)
         {
             var j = _joints[i];
             if (j.gameObject.scene == Scene) continue;
             RemoveJoint(j);
-            j.World = j.gameObject.scene.physics;
-            j.World.AddJoint(j);
+            j.World = j.gameObject.scene.isLoaded ? j.gameObject.scene.physics : null;
+            j.World?.AddJoint(j);
         }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        // objects kept across the scene change take their physics with them
+        CheckSceneMoves();
         _disposed = true;
         foreach (var b in _bodies)
             if (b.Rb is { } rb && rb.Body == b) rb.Body = null;

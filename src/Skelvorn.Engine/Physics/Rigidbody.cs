@@ -135,7 +135,7 @@ public sealed class Rigidbody : Component
     /// <summary>World position of the body's object, as physics has it.</summary>
     public Vector3 position
     {
-        get => Body?.TransformPosition ?? transform.position;
+        get => Body is { TeleportPending: false } b ? b.TransformPosition : transform.position;
         set
         {
             if (!PhysicsMath.IsFinite(value)) { Reject(nameof(position), value, "must be finite"); return; }
@@ -146,7 +146,7 @@ public sealed class Rigidbody : Component
 
     public Quaternion rotation
     {
-        get => Body?.Rotation ?? transform.rotation;
+        get => Body is { TeleportPending: false } b ? b.Rotation : transform.rotation;
         set
         {
             if (!PhysicsMath.IsFinite(value)) { Reject(nameof(rotation), value, "must be finite"); return; }

@@ -4,8 +4,10 @@ namespace Skelvorn.Engine.Tests.Physics;
 
 public class JointTests
 {
-    [Fact]
-    public void A_fixed_joint_holds_its_body_until_pushed_harder_than_its_break_force()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fixed_joint_holds_its_body_until_pushed_or_twisted_past_its_limit(bool twist)
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();
@@ -13,19 +15,24 @@ public class JointTests
         host.LoadScene("S", _ =>
         {
             cart = Build.Box("Cart", new Vector3(0, 3, 0), Vector3.One, journal, mass: 10);
-            cart.AddComponent<FixedJoint>(j => j.breakForce = 1000f);
+            cart.AddComponent<FixedJoint>(j => { j.breakForce = 1000f; j.breakTorque = 200f; });
         });
-        var rb = cart.GetComponent<Rigidbody>()!;
+        var push = cart.AddComponent<StepPush>();
 
         host.RunFor(1f);
         Assert.Equal(3f, cart.transform.position.Y, 3);
         Assert.InRange(cart.GetComponent<FixedJoint>()!.currentForce.Length(), 90f, 110f);
+        Assert.Empty(journal);
 
-        host.BeforeFrame = _ => rb.AddForce(new Vector3(1500f, 0, 0));
+        // under either limit nothing happens; over one, the joint breaks
+        if (twist) push.Torque = new Vector3(0, 150f, 0); else push.Force = new Vector3(800f, 0, 0);
+        host.RunFor(0.5f);
+        Assert.Empty(journal);
+        if (twist) push.Torque = new Vector3(0, 400f, 0); else push.Force = new Vector3(1500f, 0, 0);
         host.RunFor(0.1f);
         Assert.Equal(new[] { "Cart break" }, journal);
         Assert.Null(cart.GetComponent<FixedJoint>());
-        host.BeforeFrame = null;
+        push.Force = push.Torque = Vector3.Zero;
         host.RunFor(0.5f);
         Assert.True(cart.transform.position.Y < 2f);
     }

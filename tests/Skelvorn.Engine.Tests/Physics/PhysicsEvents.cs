@@ -18,6 +18,20 @@ internal sealed class PhysicsEvents : Component
     protected internal override void OnJointBreak(float breakForce) => Journal.Add($"{name} break");
 }
 
+/// <summary>Pushes its body with a force and a torque every physics step.</summary>
+internal sealed class StepPush : Component
+{
+    public System.Numerics.Vector3 Force, Torque;
+
+    protected internal override void FixedUpdate()
+    {
+        var rb = GetComponent<Rigidbody>();
+        if (rb is null) return;
+        if (Force != default) rb.AddForce(Force);
+        if (Torque != default) rb.AddTorque(Torque);
+    }
+}
+
 internal static class Build
 {
     public static GameObject Box(string name, System.Numerics.Vector3 position, System.Numerics.Vector3 size, List<string>? journal = null, float mass = 0)

@@ -7,7 +7,7 @@ using Physics = Skelvorn.Engine.Physics;
 public class RaycastTests
 {
     /// <summary>A flat n × n grid of unit quads in the XZ plane, two triangles each, sharing every inner edge.</summary>
-    private static Mesh Grid(int n, float height = 0)
+    internal static Mesh Grid(int n, float height = 0)
     {
         var verts = new Vector3[(n + 1) * (n + 1)];
         for (int z = 0; z <= n; z++)

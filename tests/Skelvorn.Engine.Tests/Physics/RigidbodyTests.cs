@@ -44,6 +44,29 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_force_off_the_centre_also_turns_the_body_and_a_relative_force_follows_its_axes()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody rb = null!;
+        host.LoadScene("S", _ =>
+        {
+            var go = Build.Box("Crate", Vector3.Zero, Vector3.One, mass: 2);
+            go.transform.rotation = Quat.Euler(0, 90, 0);
+            rb = go.GetComponent<Rigidbody>()!;
+            rb.useGravity = false;
+            rb.angularDrag = 0;
+        });
+        rb.AddForceAtPosition(new Vector3(0, 0, 10), new Vector3(1, 0, 0), ForceMode.Impulse);
+        rb.AddRelativeForce(new Vector3(0, 0, 4), ForceMode.VelocityChange);
+        host.RunFor(0.05f);
+        // 10 N s on 2 kg along Z, plus 4 m/s along its own forward, which is world X
+        Assert.Equal(4f, rb.velocity.X, 3);
+        Assert.Equal(5f, rb.velocity.Z, 3);
+        // pushed along Z at a point on +X: it turns about -Y
+        Assert.True(rb.angularVelocity.Y < -1f && MathF.Abs(rb.angularVelocity.X) < 1e-3f);
+    }
+
+    [Fact]
     public void A_kinematic_body_is_held_until_switched_to_dynamic_and_stops_when_switched_back()
     {
         using var host = new HeadlessHost();
@@ -157,11 +180,11 @@ public class RigidbodyTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 1f, 0f, 7f)]        // 100 × (1 − 3/10) / 10 kg straight out
-    [InlineData(3f, 0f, 0.7071f, 0.7071f, 7f)] // the centre lowered by 3: pushed out and up at 45°
-    [InlineData(0f, 0f, 1f, 0f, 10f, 0f)]   // no radius: full force at any distance
-    [InlineData(0f, 0f, 0f, 0f, 0f, 2f)]    // outside the radius: nothing
-    public void An_explosion_pushes_away_from_its_centre_fading_with_distance(float upwards, float _, float dirX, float dirY, float speed, float radius = 10f)
+    [InlineData(0f, 10f, 1f, 0f, 7f)]          // 100 × (1 − 3/10) / 10 kg, straight out
+    [InlineData(3f, 10f, 0.7071f, 0.7071f, 7f)] // the centre lowered by 3: out and up at 45°
+    [InlineData(0f, 0f, 1f, 0f, 10f)]          // no radius: the full force at any distance
+    [InlineData(0f, 2f, 0f, 0f, 0f)]           // outside the radius: nothing
+    public void An_explosion_pushes_away_from_its_centre_fading_with_distance(float upwards, float radius, float dirX, float dirY, float speed)
     {
         using var host = new HeadlessHost();
         Rigidbody rb = null!;
