@@ -60,8 +60,8 @@ internal sealed class RideScene : IDisposable
         });
         go.AddComponent<BoxCollider>(b =>
         {
-            b.size = new Vector3(1.4f, 1f, 2f);
-            b.center = new Vector3(0f, 0.45f, 0f);
+            b.size = new Vector3(1.4f, 1.2f, 2.2f);
+            b.center = new Vector3(0f, 0.55f, 0f);
         });
         return go.AddComponent<TrackCart>(c =>
         {
