@@ -4,12 +4,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
-            Console.WriteLine($"{Skelvorn.Game.GameInfo.Title} — options: --help");
-            return 0;
+            Console.Error.WriteLine("Skelvorn: " + error);
+            return DesktopHost.ExitBadArguments;
         }
-        Console.WriteLine($"{Skelvorn.Game.GameInfo.Title}: the window host is not built yet. Options: --help");
-        return 0;
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.HelpText);
+            return DesktopHost.ExitOk;
+        }
+        return DesktopHost.Run(options, Console.Out, Console.Error);
     }
 }

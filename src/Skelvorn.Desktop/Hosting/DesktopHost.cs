@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Skelvorn.Engine;
+
+namespace Skelvorn.Desktop;
+
+/// <summary>
+/// The desktop game: a raylib window whose real clock drives the engine in fixed 1/60 s game frames,
+/// drawing the active scene and its UI after each batch of frames.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const int ExitOk = 0;
+    public const int ExitBadArguments = 1;
+    public const int ExitNoDisplay = 2;
+    private const string FullScreenKey = "desktop.fullScreen";
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _out;
+    private readonly Runtime _runtime;
+    private readonly FileSettingsStore _settings;
+    private readonly DesktopDeviceServices _device;
+    private readonly IAudioBackend _audio;
+    private readonly SceneRenderer _renderer;
+    private readonly UiDrawing _ui;
+    private readonly FileLogSink? _fileLog;
+    private readonly List<(int frame, string path)> _pendingShots;
+    private bool _disposed;
+
+    private DesktopHost(DesktopOptions options, TextWriter stdout, Logger startupLog, FileSettingsStore settings, FileLogSink? fileLog)
+    {
+        _options = options;
+        _out = stdout;
+        _settings = settings;
+        _fileLog = fileLog;
+        _pendingShots = options.ScreenshotsAt.OrderBy(s => s.Frame).ToList();
+
+        _device = new DesktopDeviceServices(startupLog) { FullScreenChanger = SetFullScreen };
+        _audio = OpenAudio(options, startupLog);
+        IInputDevice input = new RaylibInputDevice();
+        Runtime? runtimeRef = null;
+        if (options.Script is { } script)
+            input = new InputScriptPlayer(input, script, () => runtimeRef?.Time.frameCount ?? 0);
+
+        var sinks = new List<ILogSink> { new ConsoleLogSink() };
+        if (fileLog is not null) sinks.Add(fileLog);
+        _runtime = new Runtime(new RuntimeOptions
+        {
+            Settings = settings,
+            InputDevice = input,
+            AudioBackend = _audio,
+            Device = _device,
+            LogSinks = sinks,
+        });
+        runtimeRef = _runtime;
+        _device.Log = _runtime.Log;
+        _renderer = new SceneRenderer();
+        _ui = new UiDrawing(_runtime);
+        _renderer.WorldOverlay = _ui.DrawWorldTexts;
+        // bodies with interpolation on are drawn between their last two physics poses
+        DrawPoses.Source = static go =>
+            go.GetComponent<Rigidbody>() is { } body && body.TryGetDrawPose(out var p, out var r) ? (true, p, r) : (false, default, default);
+        _device.GraphicsDevice = GraphicsInfo.Renderer() ?? "OpenGL 3.3";
+        SceneCatalog.RegisterAll(_runtime.Scenes);
+    }
+
+    /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string scene = options.Scene ?? SceneCatalog.DefaultScene;
+        if (!SceneCatalog.Names.Contains(scene, StringComparer.Ordinal))
+        {
+            stderr.WriteLine($"Skelvorn: there is no scene '{scene}'. Scenes: {string.Join(", ", SceneCatalog.Names)}.");
+            return ExitBadArguments;
+        }
+
+        var problem = DisplayProbe.Check();
+        if (problem is not null)
+        {
+            stderr.WriteLine("Skelvorn: " + problem);
+            return ExitNoDisplay;
+        }
+
+        var startupLog = new Logger();
+        startupLog.AddSink(new ConsoleLogSink());
+        string settingsFile = SettingsPaths.DefaultFile(options.ConfigDir);
+        var settings = new FileSettingsStore(settingsFile, msg => startupLog.Warning(msg));
+        FileLogSink? fileLog = null;
+        try { fileLog = new FileLogSink(Path.Combine(Path.GetDirectoryName(settingsFile)!, "skelvorn.log")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+
+        bool fullScreen = options.FullScreen ?? settings.GetInt(FullScreenKey, 0) == 1;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, Skelvorn.Game.GameInfo.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("Skelvorn: no display: the window could not be created (OpenGL 3.3 is needed).");
+            fileLog?.Dispose();
+            return ExitNoDisplay;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
+        Raylib.SetWindowMinSize(320, 180);
+
+        using var host = new DesktopHost(options, stdout, startupLog, settings, fileLog);
+        if (fullScreen) host.SetFullScreen(true);
+        return host.Loop(scene);
+    }
+
+    private static IAudioBackend OpenAudio(DesktopOptions options, Logger log)
+    {
+        if (options.Mute) return new SilentAudioBackend();
+        var backend = RaylibAudioBackend.TryOpen(out var problem);
+        if (backend is not null) return backend;
+        log.Info("Sound: " + problem);
+        return new SilentAudioBackend();
+    }
+
+    private int Loop(string scene)
+    {
+        using (_runtime.MakeCurrent()) _runtime.Scenes.LoadImmediately(scene);
+
+        var clock = new FrameClock(maxFramesPerDraw: 4);
+        var report = new FrameTimeReport(warmUpSeconds: 1.0);
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        double nextDeadline = 0;
+        double firstFrameAt = -1;
+        bool first = true;
+        int? quitAfter = _options.Frames;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || _runtime.QuitRequested || _device.QuitRequested) break;
+
+            double frameStart = watch.Elapsed.TotalSeconds;
+            double interval = frameStart - last;
+            last = frameStart;
+            if (firstFrameAt < 0) firstFrameAt = frameStart;
+
+            HandleHostKeys();
+
+            int due = first ? 1 : clock.Advance(interval);
+            first = false;
+            bool stop = false;
+            for (int i = 0; i < due && !stop; i++)
+            {
+                _runtime.RunFrame(FrameClock.FrameLength);
+                if (quitAfter is { } q && _runtime.Time.frameCount >= q) stop = true;
+            }
+
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            Raylib.BeginDrawing();
+            using (_runtime.MakeCurrent())
+            {
+                _renderer.Render(_runtime, w, h);
+                _ui.Draw(w, h, _renderer.LastCamera);
+            }
+            TakeDueScreenshots(stop);
+            Raylib.EndDrawing();
+
+            double workEnd = watch.Elapsed.TotalSeconds;
+            report.Add(frameStart - firstFrameAt, (workEnd - frameStart) * 1000.0, interval * 1000.0, _renderer.DrawnMeshes);
+            if (stop) break;
+
+            // pace to 60 frames a second even where vsync does nothing (Xvfb, some drivers)
+            nextDeadline = Math.Max(nextDeadline + FrameClock.FrameLength, workEnd - FrameClock.FrameLength);
+            WaitUntil(watch, nextDeadline);
+        }
+
+        if (_options.FrameReport) _out.WriteLine(report.Format(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        return ExitOk;
+    }
+
+    private static void WaitUntil(Stopwatch watch, double deadline)
+    {
+        while (true)
+        {
+            double left = deadline - watch.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(200);
+        }
+    }
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullScreen(!_device.fullScreen);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var dir = Path.Combine(Path.GetDirectoryName(_settings.FilePath)!, "screenshots");
+            _pendingShots.Insert(0, (0, Path.Combine(dir, $"skelvorn-{DateTime.Now:yyyyMMdd-HHmmss}.png")));
+        }
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (now != on) Raylib.ToggleBorderlessWindowed();
+        _settings.SetInt(FullScreenKey, on ? 1 : 0);
+    }
+
+    private void TakeDueScreenshots(bool last)
+    {
+        int frame = _runtime.Time.frameCount;
+        bool any = false;
+        for (int i = 0; i < _pendingShots.Count; i++)
+            if (_pendingShots[i].frame <= frame) { any = true; break; }
+        if (!any && !(last && _options.ScreenshotPath is not null)) return;
+
+        // the picture must be complete before it is read back
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            for (int i = _pendingShots.Count - 1; i >= 0; i--)
+            {
+                if (_pendingShots[i].frame > frame) continue;
+                Save(image, _pendingShots[i].path);
+                _pendingShots.RemoveAt(i);
+            }
+            if (last && _options.ScreenshotPath is { } path) Save(image, path);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void Save(Raylib_cs.Image image, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib.ExportImage(image, full))
+                _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Screenshot of frame {_runtime.Time.frameCount} saved to {full}"));
+            else
+                _runtime.Log.Error($"Could not save the screenshot to {full}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _runtime.Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        using (_runtime.MakeCurrent())
+        {
+            _runtime.Dispose();
+        }
+        _settings.Save();
+        _ui.Dispose();
+        _renderer.Dispose();
+        _audio.Dispose();
+        Raylib.CloseWindow();
+        _fileLog?.Dispose();
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Corvane.Track;
+using Skelvorn.Engine;
+using Skelvorn.Game.Art;
+using Skelvorn.Game.Audio;
+
+namespace Skelvorn.Game.Scenes;
+
+/// <summary>
+/// What the rest of the sandbox knows of its train: the cars, their speed, the piece under the lead
+/// car, and the riders and ride sounds every train shares. Two trains implement it: the stand-in that
+/// walks the cars along the pieces (<see cref="TrackSandboxTrain"/>) and the physical one riding on
+/// track carts (<see cref="TrackSandboxCartTrain"/>).
+/// </summary>
+public abstract class TrackSandboxRide : Component
+{
+    /// <summary>Speed the lift's chain carries a train at, m/s.</summary>
+    public const float LiftSpeed = 4f;
+
+    /// <summary>Where the driver's camera sits, in the lead car's space: eye height over the front bench.</summary>
+    public static readonly Vector3 DriverEye = new(0f, CoasterCarArt.SeatPositions[0].Y + 0.8f, CoasterCarArt.SeatPositions[0].Z - 0.05f);
+
+    private sealed class ArcTable
+    {
+        public required TrackCurve Curve;
+        public required float[] Distance;
+    }
+
+    private readonly Dictionary<Track, ArcTable> _arcs = new();
+    private readonly List<PassengerPoser> _riders = new();
+    private readonly List<int> _oneShots = new();
+    private int _rumble, _wind, _chain;
+    private bool _braking;
+    private Track? _announced;
+
+    protected readonly List<GameObject> Cars = new();
+
+    public Track? startTrack;
+    /// <summary>Where the lead car starts, metres along <see cref="startTrack"/>.</summary>
+    public float startDistance;
+    public Track? liftTrack;
+    public int carCount = 4;
+    public CoasterStyle style = CoasterStyle.Get(0);
+
+    /// <summary>Speed along the track, m/s.</summary>
+    public abstract float speed { get; }
+    public abstract Track? currentTrack { get; }
+    /// <summary>Metres the lead car has travelled since the scene started.</summary>
+    public abstract float odometer { get; }
+
+    public GameObject? leadCar => Cars.Count > 0 ? Cars[0] : null;
+    public IReadOnlyList<GameObject> cars => Cars;
+
+    /// <summary>The lead car's pose as drawn this frame (between physics steps for a physical train).</summary>
+    public virtual void GetLeadPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = leadCar!.transform;
+        position = t.position;
+        rotation = t.rotation;
+    }
+
+    /// <summary>Repaints the train as another coaster; the cars keep their place and speed.</summary>
+    public void Restyle(CoasterStyle newStyle)
+    {
+        style = newStyle;
+        for (int i = 0; i < Cars.Count; i++)
+        {
+            var car = Cars[i];
+            var filter = car.GetComponent<MeshFilter>();
+            if (filter is not null) filter.mesh = CoasterCarArt.BodyMesh(newStyle, i == 0);
+            var wheel = CoasterCarArt.WheelMesh(newStyle);
+            foreach (var (wheelName, _) in CoasterCarArt.WheelPositions)
+                if (car.transform.Find(wheelName)?.GetComponent<MeshFilter>() is { } wf) wf.mesh = wheel;
+        }
+    }
+
+    /// <summary>Builds the cars (each with two riders) under this object; placing them is the train's business.</summary>
+    protected void BuildCars()
+    {
+        Cars.Clear();
+        _riders.Clear();
+        for (int i = 0; i < carCount; i++)
+        {
+            var car = CoasterCarArt.CreateCar(i == 0 ? "Lead Car" : "Car " + (i + 1), style, lead: i == 0, transform);
+            Cars.Add(car);
+            // the lead car's front bench is the driver's (the player's) seat: its riders sit behind
+            for (int seat = i == 0 ? 2 : 0, n = 0; n < 2; seat++, n++)
+            {
+                var rider = PassengerFigureArt.Create("Rider " + i + "." + seat, 100 + i * 4 + seat, car.transform.Find("Seat " + seat));
+                var poser = rider.GetComponent<PassengerPoser>()!;
+                poser.SetTrigger("enter");
+                _riders.Add(poser);
+            }
+        }
+    }
+
+    /// <summary>Turns wheels by the distance rolled this frame.</summary>
+    protected void SpinWheels(float distance)
+    {
+        float spin = distance / CoasterCarArt.WheelRadius * Mathx.Rad2Deg;
+        if (spin == 0f) return;
+        var q = Quat.Euler(spin, 0, 0);
+        for (int i = 0; i < Cars.Count; i++)
+        {
+            var children = Cars[i].transform.children;
+            for (int c = 0; c < children.Count; c++)
+                if (children[c].gameObject.name.StartsWith("Wheel", StringComparison.Ordinal))
+                    children[c].localRotation *= q;
+        }
+    }
+
+    // ---- the route: poses by arc length along linked pieces ----
+
+    /// <summary>World pose <paramref name="distance"/> metres along a piece (clamped to it).</summary>
+    protected SimpleTransform PoseOnPiece(Track piece, float distance)
+    {
+        var curve = piece.Curve;
+        if (!_arcs.TryGetValue(piece, out var table) || table.Curve != curve)
+            _arcs[piece] = table = Measure(curve);
+        var d = table.Distance;
+        distance = Math.Clamp(distance, 0f, d[^1]);
+        int lo = 0, hi = d.Length - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (d[mid] <= distance) lo = mid; else hi = mid;
+        }
+        float span = d[hi] - d[lo];
+        float t = span > 1e-6f ? (distance - d[lo]) / span : 0f;
+        return piece.TrackAbsoluteStart * curve.GetPointAt((lo + t) / (d.Length - 1));
+    }
+
+    /// <summary>Arc length of a piece as the poses above measure it.</summary>
+    protected float LengthOf(Track piece)
+    {
+        PoseOnPiece(piece, 0f);
+        return _arcs[piece].Distance[^1];
+    }
+
+    private static ArcTable Measure(TrackCurve curve)
+    {
+        const int samples = 64;
+        var d = new float[samples + 1];
+        var prev = curve.GetPointAt(0f).position;
+        for (int i = 1; i <= samples; i++)
+        {
+            var p = curve.GetPointAt((float)i / samples).position;
+            d[i] = d[i - 1] + Vector3.Distance(prev, p);
+            prev = p;
+        }
+        return new ArcTable { Curve = curve, Distance = d };
+    }
+
+    // ---- riders and sounds ----
+
+    protected override void Start()
+    {
+        var backend = runtime.Audio.Backend;
+        _rumble = Loop(backend, SoundLibrary.CartRumble);
+        _wind = Loop(backend, SoundLibrary.CartWind);
+        _chain = Loop(backend, SoundLibrary.ChainLift);
+    }
+
+    private static int Loop(IAudioBackend backend, string name)
+    {
+        if (!SoundLibrary.TryLoad(name, out var clip)) return 0;
+        int v = backend.CreateVoice(clip);
+        backend.SetVolume(v, 0f);
+        backend.Play(v, loop: true);
+        return v;
+    }
+
+    /// <summary>Mixes the ride loops by speed, and plays the one-off sounds the ride calls for.</summary>
+    protected void UpdateRideEffects(bool onLift, bool braking)
+    {
+        var backend = runtime.Audio.Backend;
+        float s01 = Math.Clamp(speed / 30f, 0f, 1.2f);
+        if (_rumble != 0)
+        {
+            backend.SetVolume(_rumble, Math.Min(1f, s01 * 1.1f) * 0.8f);
+            backend.SetPitch(_rumble, 0.55f + s01 * 0.9f);
+        }
+        if (_wind != 0)
+        {
+            backend.SetVolume(_wind, Math.Min(1f, s01 * s01) * 0.7f);
+            backend.SetPitch(_wind, 0.8f + s01 * 0.5f);
+        }
+        if (_chain != 0) backend.SetVolume(_chain, onLift ? 0.7f : 0f);
+        if (braking && !_braking && speed > 3f) OneShot(SoundLibrary.BrakeHiss, 0.6f);
+        _braking = braking;
+        var piece = currentTrack;
+        if (piece is not null && piece != _announced && piece.name == "Station") OneShot(SoundLibrary.StationBell, 0.5f);
+        _announced = piece;
+
+        // hands up when it gets fast or steep
+        bool thrilled = speed > 16f || (leadCar is { } lead && lead.transform.forward.Y < -0.25f);
+        foreach (var r in _riders)
+        {
+            var want = thrilled ? FigurePose.Excited : FigurePose.Sitting;
+            if (r.pose != want) r.SetTrigger(thrilled ? "excited1" : "idle");
+        }
+    }
+
+    private void OneShot(string name, float volume)
+    {
+        if (!SoundLibrary.TryLoad(name, out var clip)) return;
+        var backend = runtime.Audio.Backend;
+        // voices that have finished are released before a new one starts
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (!backend.IsPlaying(_oneShots[i])) { backend.DestroyVoice(_oneShots[i]); _oneShots.RemoveAt(i); }
+        int v = backend.CreateVoice(clip);
+        backend.SetVolume(v, volume);
+        backend.Play(v, false);
+        _oneShots.Add(v);
+    }
+
+    protected override void OnDestroy()
+    {
+        var backend = runtime.Audio.Backend;
+        foreach (var v in new[] { _rumble, _wind, _chain }) if (v != 0) backend.DestroyVoice(v);
+        foreach (var v in _oneShots) backend.DestroyVoice(v);
+        _oneShots.Clear();
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Skelvorn.Engine;
+
+namespace Skelvorn.Desktop.Tests;
+
+public sealed class OptionsAndScriptTests
+{
+    [Fact]
+    public void All_options_parse_in_both_spellings()
+    {
+        Assert.True(DesktopOptions.TryParse(
+        [
+            "--scene", "TrackSandbox", "--fullscreen", "--width=1600", "--height", "900", "--frames", "600",
+            "--screenshot", "a.png", "--screenshot-at", "60:b.png", "--screenshot-at=90:c:/d.png", "--frame-report",
+            "--script", "60:Up-down", "--config-dir", "cfg", "--mute", "--no-vsync",
+        ], out var o, out var error), error);
+        Assert.Equal("TrackSandbox", o.Scene);
+        Assert.True(o.FullScreen);
+        Assert.Equal((1600, 900), (o.Width, o.Height));
+        Assert.Equal(600, o.Frames);
+        Assert.Equal("a.png", o.ScreenshotPath);
+        Assert.Equal([(60, "b.png"), (90, "c:/d.png")], o.ScreenshotsAt);
+        Assert.True(o.FrameReport && o.Mute && o.NoVsync);
+        Assert.Equal("cfg", o.ConfigDir);
+        Assert.Single(o.Script!.Actions);
+
+        Assert.True(DesktopOptions.TryParse(["--windowed"], out var w, out _));
+        Assert.False(w.FullScreen);
+        Assert.True(DesktopOptions.TryParse([], out var none, out _));
+        Assert.Null(none.FullScreen); // the saved choice decides
+        Assert.Equal((1280, 720), (none.Width, none.Height));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "--frames needs a positive whole number")]
+    [InlineData("--frames", "ten", "--frames needs a positive whole number")]
+    [InlineData("--width", "99999", "--width needs a whole number of pixels")]
+    [InlineData("--height", "-5", "--height needs a whole number of pixels")]
+    [InlineData("--screenshot-at", "late.png", "--screenshot-at needs FRAME:PATH")]
+    [InlineData("--screenshot-at", "0:a.png", "--screenshot-at needs FRAME:PATH")]
+    [InlineData("--script", "60:Warp-down", "'Warp' is not a key or action")]
+    [InlineData("--bogus", "", "Unknown option '--bogus'")]
+    public void Bad_options_say_what_is_wrong(string option, string value, string message)
+    {
+        var args = value.Length > 0 ? new[] { option, value } : new[] { option };
+        Assert.False(DesktopOptions.TryParse(args, out _, out var error));
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void A_missing_value_is_an_error_not_a_crash()
+    {
+        foreach (var option in new[] { "--scene", "--width", "--frames", "--screenshot", "--script", "--config-dir" })
+        {
+            Assert.False(DesktopOptions.TryParse([option], out _, out var error));
+            Assert.StartsWith(option, error);
+        }
+    }
+
+    [Theory]
+    [InlineData("60", "should start with a frame number")]
+    [InlineData("x:Up", "should start with a frame number")]
+    [InlineData("0:Up", "should start with a frame number")]
+    [InlineData("10:Up-sideways", "-down, -up or nothing")]
+    [InlineData("10:click-40", "needs a pixel position")]
+    [InlineData("10:Count", "is not a key")]
+    public void Bad_scripts_are_refused(string script, string message)
+    {
+        Assert.False(InputScript.TryParse(script, out _, out var error));
+        Assert.Contains(message, error);
+    }
+
+    private sealed class StillDevice : IInputDevice
+    {
+        public void Poll(InputSnapshot state) { state.MousePosition = new Vector2(5, 5); }
+    }
+
+    [Fact]
+    public void A_script_holds_keys_taps_for_one_frame_and_clicks_where_it_says()
+    {
+        Assert.True(InputScript.TryParse(" 3:Up-down ; 2:C; 6:Up-up;4:click-640,360; 5:1", out var script, out var error), error);
+        int frame = 0;
+        var player = new InputScriptPlayer(new StillDevice(), script, () => frame);
+        var state = new InputSnapshot();
+        var seen = new List<string>();
+        for (frame = 1; frame <= 7; frame++)
+        {
+            Array.Clear(state.Keys);
+            state.MouseButtons[0] = false;
+            player.Poll(state);
+            seen.Add($"{(state.Keys[(int)Key.Up] ? "U" : "-")}{(state.Keys[(int)Key.C] ? "C" : "-")}{(state.Keys[(int)Key.Digit1] ? "1" : "-")}{(state.MouseButtons[0] ? "M" : "-")}");
+        }
+        Assert.Equal(["----", "-C--", "U---", "U--M", "U-1-", "----", "----"], seen);
+        Assert.Equal(new Vector2(640, 360), state.MousePosition); // the scripted pointer stays where it went
+        Assert.True(player.Finished);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 / 60.0, 1 / 60.0, 1 / 60.0 }, new[] { 1, 1, 1 })]
+    // vsync jitter just either side of a frame still gives one frame each
+    [InlineData(new[] { 0.0165, 0.0169, 0.0164, 0.0168 }, new[] { 1, 1, 1, 1 })]
+    // a 144 Hz monitor: mostly no frame, one every 2.4 draws
+    [InlineData(new[] { 1 / 144.0, 1 / 144.0, 1 / 144.0, 1 / 144.0, 1 / 144.0 }, new[] { 0, 0, 1, 0, 1 })]
+    // 30 Hz: two a draw
+    [InlineData(new[] { 1 / 30.0, 1 / 30.0 }, new[] { 2, 2 })]
+    // a stall runs the cap and forgets the rest
+    [InlineData(new[] { 1.0, 1 / 60.0 }, new[] { 4, 1 })]
+    [InlineData(new[] { double.NaN, -1.0, 1 / 60.0 }, new[] { 0, 0, 1 })]
+    public void The_frame_clock_runs_fixed_frames_as_real_time_passes(double[] intervals, int[] expected)
+    {
+        var clock = new FrameClock(maxFramesPerDraw: 4);
+        Assert.Equal(expected, intervals.Select(clock.Advance).ToArray());
+    }
+
+    [Fact]
+    public void The_frame_report_ignores_the_first_second_and_reports_median_and_worst()
+    {
+        var report = new FrameTimeReport(warmUpSeconds: 1.0);
+        report.Add(0.5, 90, 90);
+        report.Add(1.0, 4, 16.7);
+        report.Add(1.1, 6, 16.7);
+        report.Add(1.2, 20, 25);
+        Assert.Equal(3, report.Count);
+        Assert.Equal(6, report.MedianWorkMs);
+        Assert.Equal(20, report.WorstWorkMs);
+        Assert.Contains("work median 6.00 ms", report.Format(1280, 720));
+        Assert.Contains("worst 20.00 ms", report.Format(1280, 720));
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", "German")]
+    [InlineData("pt_BR", "Portuguese")]
+    [InlineData("en_GB.UTF-8@euro", "English")]
+    [InlineData("C", "English")]
+    [InlineData("POSIX", "English")]
+    [InlineData(null, "English")]
+    [InlineData("tlh_KL", "Unknown")]
+    public void The_system_language_comes_from_the_locale(string? locale, string language) =>
+        Assert.Equal(language, LanguageNames.FromLocale(locale));
+
+    [Theory]
+    [InlineData("https://example.org/a?b=c", "https://example.org/a?b=c")]
+    [InlineData("mailto:someone@example.org", "mailto:someone@example.org")]
+    [InlineData("market://details?id=com.example.game", "https://play.google.com/store/apps/details?id=com.example.game")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("not a url", null)]
+    [InlineData("", null)]
+    public void Only_web_and_mail_addresses_are_opened(string url, string? opened) =>
+        Assert.Equal(opened, DesktopDeviceServices.TranslateUrl(url));
+}

@@ -1,0 +1,143 @@
+namespace Skelvorn.Desktop.Tests;
+
+/// <summary>
+/// The real executable in a real (virtual) window: the sandbox driven by scripted keys, the renderer's
+/// handedness, and the clean refusal when there is no display. One class, so the X servers start one
+/// after another.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "skelvorn-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static bool TrackRed((byte r, byte g, byte b) p)
+    {
+        var (h, s, v) = Png.Hsv(p);
+        return (h < 14 || h > 350) && s > 0.6f && v > 0.3f;
+    }
+
+    // the "Night Phantom" coaster's purple: nothing else in the sandbox is that colour in bulk
+    private static bool TrainPurple((byte r, byte g, byte b) p)
+    {
+        var (h, s, v) = Png.Hsv(p);
+        return h > 265 && h < 300 && s > 0.45f && v > 0.15f;
+    }
+
+    [Fact]
+    public void Sandbox_runs_600_frames_with_the_train_moving_and_saves_screenshots()
+    {
+        string early = Path.Combine(_dir, "early.png");
+        string late = Path.Combine(_dir, "late.png");
+        string last = Path.Combine(_dir, "last.png");
+        var r = GameProcess.Run(
+        [
+            "--scene", "TrackSandbox", "--frames", "600", "--windowed", "--width", "1280", "--height", "720",
+            "--mute", "--frame-report", "--config-dir", Path.Combine(_dir, "config"),
+            // coaster 5 (purple), then hold Up from frame 20 to 140: the slider goes to full speed
+            "--script", "5:5;20:Up-down;140:Up-up",
+            "--screenshot-at", "90:" + early, "--screenshot-at", "590:" + late, "--screenshot", last,
+        ], xvfb: true);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("frame report: 1280x720", r.StdOut);
+        foreach (var path in new[] { early, late, last })
+        {
+            Assert.True(File.Exists(path), $"{path} was not written.\n{r}");
+            var png = Png.Load(path);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            AssertNotBlank(png, path);
+            Assert.True(png.Count(TrackRed) > 600, $"{Path.GetFileName(path)}: too little track in view ({png.Count(TrackRed)} red pixels).");
+            Assert.True(png.Count(TrainPurple) > 1500, $"{Path.GetFileName(path)}: the train is not in view ({png.Count(TrainPurple)} purple pixels).");
+        }
+
+        // the chase camera keeps the train in the picture; the world behind it must have moved on
+        var a = Png.Load(early);
+        var b = Png.Load(late);
+        int changed = 0;
+        for (int y = 0; y < a.Height; y += 2)
+            for (int x = 0; x < a.Width; x += 2)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 60) changed++;
+            }
+        double fraction = changed / (double)(a.Width / 2 * (a.Height / 2));
+        Assert.True(fraction > 0.15, $"Only {fraction:P0} of the picture changed between frames 90 and 590: the train did not go anywhere.");
+    }
+
+    [Fact]
+    public void A_box_at_plus_X_is_drawn_on_the_right_of_a_camera_looking_along_plus_Z()
+    {
+        string shot = Path.Combine(_dir, "check.png");
+        var r = GameProcess.Run(["--scene", "RenderCheck", "--frames", "20", "--mute", "--config-dir", Path.Combine(_dir, "config"), "--screenshot", shot], xvfb: true);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var png = Png.Load(shot);
+
+        var red = png.Centroid(p => p.r > 150 && p.g < 60 && p.b < 60);
+        var blue = png.Centroid(p => p.b > 150 && p.r < 60 && p.g < 90);
+        var green = png.Centroid(p => p.g > 130 && p.r < 60 && p.b < 60);
+        var yellow = png.Centroid(p => p.r > 200 && p.g > 170 && p.b < 60);
+        Assert.NotNull(red);
+        Assert.NotNull(blue);
+        Assert.NotNull(green);
+        Assert.NotNull(yellow); // a one-sided panel facing the camera: wrong culling would hide it
+        Assert.True(red.Value.x > png.Width * 0.55, $"+X box at x={red.Value.x:0}, expected on the right.");
+        Assert.True(blue.Value.x < png.Width * 0.45, $"-X box at x={blue.Value.x:0}, expected on the left.");
+        Assert.True(green.Value.y < png.Height * 0.4, $"+Y box at y={green.Value.y:0}, expected at the top.");
+        Assert.InRange(yellow.Value.x, png.Width * 0.4, png.Width * 0.6);
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":97", "cannot open the X display ':97'")]
+    public void Without_a_display_the_game_exits_with_code_2_and_says_why(string? display, string message)
+    {
+        var r = GameProcess.Run(["--scene", "TrackSandbox", "--frames", "10", "--config-dir", Path.Combine(_dir, "config")], xvfb: false,
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["XAUTHORITY"] = null });
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("no display", r.StdErr);
+        Assert.Contains(message, r.StdErr);
+    }
+
+    [Fact]
+    public void Bad_options_and_unknown_scenes_are_refused_with_code_1_before_any_window_opens()
+    {
+        var bad = GameProcess.Run(["--frames", "many"], xvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Contains("--frames needs a positive whole number", bad.StdErr);
+
+        var scene = GameProcess.Run(["--scene", "Nowhere"], xvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(1, scene.ExitCode);
+        Assert.Contains("there is no scene 'Nowhere'", scene.StdErr);
+        Assert.Contains("TrackSandbox", scene.StdErr);
+
+        var help = GameProcess.Run(["--help"], xvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--frame-report", help.StdOut);
+    }
+
+    private static void AssertNotBlank(Png png, string path)
+    {
+        var colors = new HashSet<int>();
+        double sum = 0, sum2 = 0;
+        int n = 0;
+        for (int y = 0; y < png.Height; y += 4)
+            for (int x = 0; x < png.Width; x += 4)
+            {
+                var (r, g, b) = png[x, y];
+                colors.Add(r << 16 | g << 8 | b);
+                double l = 0.3 * r + 0.59 * g + 0.11 * b;
+                sum += l;
+                sum2 += l * l;
+                n++;
+            }
+        double sd = Math.Sqrt(Math.Max(0, sum2 / n - (sum / n) * (sum / n)));
+        Assert.True(colors.Count > 200 && sd > 12, $"{Path.GetFileName(path)} looks blank: {colors.Count} colours, brightness spread {sd:0.0}.");
+    }
+}
