@@ -151,6 +151,12 @@ public sealed class MeshAndAudioTests
         }
         Assert.False(SoundLibrary.TryLoad("noSuchSound", out _));
         Assert.Null(SoundLibrary.Load(""));
+
+        // installed, they are the engine's sound resources, folder prefixes and all
+        using var host = new HeadlessHost();
+        SoundLibrary.Install(host.Runtime);
+        Assert.Same(SoundLibrary.Load(SoundLibrary.ButtonSound), Resources.Load<AudioClip>("buttonSound"));
+        Assert.Same(SoundLibrary.Load(SoundLibrary.Crash), Resources.Load<AudioClip>("Sounds/crash"));
     }
 
     [Theory]

@@ -91,11 +91,17 @@ public sealed class WindowTests : IDisposable
         Assert.True(blue.Value.x < png.Width * 0.45, $"-X box at x={blue.Value.x:0}, expected on the left.");
         Assert.True(green.Value.y < png.Height * 0.4, $"+Y box at y={green.Value.y:0}, expected at the top.");
         Assert.InRange(yellow.Value.x, png.Width * 0.4, png.Width * 0.6);
+        // the debug line: a thin magenta band across the lower half
+        var magenta = png.Centroid(p => p.r > 200 && p.g < 60 && p.b > 200);
+        Assert.NotNull(magenta);
+        Assert.InRange(magenta.Value.x, png.Width * 0.4, png.Width * 0.6);
+        Assert.True(magenta.Value.y > png.Height * 0.6, $"debug line at y={magenta.Value.y:0}");
+        Assert.True(png.Count(p => p.r > 200 && p.g < 60 && p.b > 200) > 300, "the debug line is missing");
     }
 
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
-    [InlineData(":97", "cannot open the X display ':97'")]
+    [InlineData(":8917", "cannot open the X display ':8917'")]
     public void Without_a_display_the_game_exits_with_code_2_and_says_why(string? display, string message)
     {
         var r = GameProcess.Run(["--scene", "TrackSandbox", "--frames", "10", "--config-dir", Path.Combine(_dir, "config")], xvfb: false,

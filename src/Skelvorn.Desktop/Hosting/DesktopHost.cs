@@ -27,6 +27,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly FileLogSink? _fileLog;
     private readonly List<(int frame, string path)> _pendingShots;
     private bool _disposed;
+    private bool _drawFailed;
+    private readonly RaylibInputDevice _input;
 
     private DesktopHost(DesktopOptions options, TextWriter stdout, Logger startupLog, FileSettingsStore settings, FileLogSink? fileLog)
     {
@@ -38,7 +40,8 @@ internal sealed class DesktopHost : IDisposable
 
         _device = new DesktopDeviceServices(startupLog) { FullScreenChanger = SetFullScreen };
         _audio = OpenAudio(options, startupLog);
-        IInputDevice input = new RaylibInputDevice();
+        _input = new RaylibInputDevice();
+        IInputDevice input = _input;
         Runtime? runtimeRef = null;
         if (options.Script is { } script)
             input = new InputScriptPlayer(input, script, () => runtimeRef?.Time.frameCount ?? 0);
@@ -54,6 +57,8 @@ internal sealed class DesktopHost : IDisposable
             LogSinks = sinks,
         });
         runtimeRef = _runtime;
+        // sound resources by name ("buttonSound" …) are the game's synthesised clips
+        Skelvorn.Game.Audio.SoundLibrary.Install(_runtime);
         _device.Log = _runtime.Log;
         _renderer = new SceneRenderer();
         _ui = new UiDrawing(_runtime);
@@ -156,11 +161,21 @@ internal sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             using (_runtime.MakeCurrent())
             {
-                _renderer.Render(_runtime, w, h);
-                _ui.Draw(w, h, _renderer.LastCamera);
+                try
+                {
+                    _renderer.Render(_runtime, w, h);
+                    _ui.Draw(w, h);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // a drawing fault costs a frame's picture, not the game; say so once
+                    if (!_drawFailed) _runtime.Log.Error("Drawing a frame failed (further failures are not logged): " + e);
+                    _drawFailed = true;
+                }
             }
             TakeDueScreenshots(stop);
             Raylib.EndDrawing();
+            _input.EventsPolled();
 
             double workEnd = watch.Elapsed.TotalSeconds;
             report.Add(frameStart - firstFrameAt, (workEnd - frameStart) * 1000.0, interval * 1000.0, _renderer.DrawnMeshes);

@@ -6,7 +6,8 @@ namespace Skelvorn.Desktop;
 /// <summary>
 /// A scene whose picture proves the renderer's conventions: from a camera at the origin looking along
 /// +Z, a red box stands at +X (right), a blue one at -X (left), a green one up at +Y (top), and a
-/// yellow one-sided panel faces the camera (so a culling mistake would hide it).
+/// yellow one-sided panel faces the camera (so a culling mistake would hide it), and a magenta debug
+/// line runs across the lower part of the view.
 /// </summary>
 internal static class RenderCheckScene
 {
@@ -30,6 +31,15 @@ internal static class RenderCheckScene
         panel.transform.position = new Vector3(0, -1.2f, 8);
         panel.AddComponent<MeshFilter>(f => f.mesh = Quad(1.2f));
         panel.AddComponent<MeshRenderer>(r => r.material = new Material(new Color(1f, 0.85f, 0.1f)) { unlit = true });
+
+        new GameObject("debug line").AddComponent<LineDrawer>();
+    }
+
+    /// <summary>Draws one immediate-mode line every frame, as game code draws its debug lines.</summary>
+    private sealed class LineDrawer : Component
+    {
+        protected override void Update() =>
+            Debug.DrawLine(new Vector3(-5, -2.2f, 9), new Vector3(5, -2.2f, 9), Color.magenta);
     }
 
     private static void Box(string name, Vector3 position, Color color)

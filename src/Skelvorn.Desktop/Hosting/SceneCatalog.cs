@@ -2,7 +2,10 @@ using Skelvorn.Engine;
 
 namespace Skelvorn.Desktop;
 
-/// <summary>Every scene the executable can start in, by name.</summary>
+/// <summary>
+/// Every scene the executable can start in, by name. The game's own scenes (loader, menus, levels) join
+/// this list as they are built; until then the sandbox is where the game starts.
+/// </summary>
 internal static class SceneCatalog
 {
     public const string DefaultScene = Skelvorn.Game.Scenes.TrackSandbox.SceneName;

@@ -34,6 +34,13 @@ internal sealed class RaylibInputDevice : IInputDevice
 
     private const float StickDeadZone = 0.15f;
 
+    // raylib reads the devices once per drawn frame; when several game frames run before the next
+    // draw, the wheel's movement belongs to the first of them only
+    private bool _eventsFresh = true;
+
+    /// <summary>The host calls this after each drawn frame, when raylib has read the devices again.</summary>
+    public void EventsPolled() => _eventsFresh = true;
+
     public void Poll(InputSnapshot state)
     {
         for (int k = 1; k < KeyMap.Length; k++)
@@ -42,7 +49,8 @@ internal sealed class RaylibInputDevice : IInputDevice
         state.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         state.MousePresent = true;
         state.MousePosition = Raylib.GetMousePosition();
-        state.MouseScroll += Raylib.GetMouseWheelMoveV();
+        if (_eventsFresh) state.MouseScroll += Raylib.GetMouseWheelMoveV();
+        _eventsFresh = false;
         state.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         state.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         state.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);

@@ -40,6 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EnvironmentMeshes _environment = new();
     private readonly StaticShadows _staticShadows = new();
     private int _frame;
+    private Scene? _uploadedScene;
     private readonly List<DrawItem> _opaque = new(256);
     private readonly List<DrawItem> _transparent = new(64);
     private readonly List<DrawItem> _shadowCasters = new(256);
@@ -53,8 +54,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Drawn inside the 3D pass after the scene (world texts); given the game-to-OpenGL Z flip.</summary>
     public Action<Matrix4x4>? WorldOverlay { get; set; }
 
-    /// <summary>The camera last drawn from, for ray casts from the pointer.</summary>
-    public Camera? LastCamera { get; private set; }
 
     public SceneRenderer()
     {
@@ -70,8 +69,14 @@ internal sealed class SceneRenderer : IDisposable
         _frame++;
         DrawnMeshes = 0;
         CulledMeshes = 0;
+        if (!ReferenceEquals(rt.Scenes.Active, _uploadedScene))
+        {
+            // a new scene: upload all its meshes now, rather than each the first time it comes into view
+            _uploadedScene = rt.Scenes.Active;
+            Preload(rt.Scenes.Active);
+            Preload(rt.Scenes.Persistent);
+        }
         var cam = FindActiveCamera(rt);
-        LastCamera = cam;
         if (cam is null)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
@@ -162,6 +167,16 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    private void Preload(Scene scene)
+    {
+        var objects = scene.objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var mesh = objects[i].GetComponent<MeshFilter>()?.mesh;
+            if (mesh is not null && mesh.vertexCount > 0) _meshes.Get(mesh);
+        }
+    }
+
     private void CollectScene(Scene scene, in ViewFrustum frustum)
     {
         var objects = scene.objects;
@@ -181,7 +196,7 @@ internal sealed class SceneRenderer : IDisposable
             ViewFrustum.BoundingSphere(mesh.bounds, world, out var center, out float radius);
             // small things' shadows are a few pixels for a whole extra draw
             if (renderer.castShadows && !mat.unlit && color.a > 0.5f && radius > 0.6f)
-                _shadowCasters.Add(new DrawItem(mesh, world, color, mode, mat.doubleSided, radius, renderer));
+                _shadowCasters.Add(new DrawItem(mesh, world, color, mode, mat.doubleSided, 0f, renderer));
             if (!frustum.Intersects(center, radius))
             {
                 CulledMeshes++;

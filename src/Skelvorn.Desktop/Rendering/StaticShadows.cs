@@ -12,7 +12,7 @@ namespace Skelvorn.Desktop;
 /// </summary>
 internal sealed class StaticShadows
 {
-    public const int StillFrames = 120;
+    public const int StillFrames = 30;
     private const int RebuildInterval = 60;
     private const float CellSize = 80f;
 
@@ -24,6 +24,7 @@ internal sealed class StaticShadows
         public int Still;
         public int Seen;
         public bool Baked;
+        public bool Movable;
     }
 
     private readonly Dictionary<MeshRenderer, Caster> _casters = new(ReferenceEqualityComparer.Instance);
@@ -44,7 +45,7 @@ internal sealed class StaticShadows
     {
         if (!_casters.TryGetValue(renderer, out var c))
         {
-            _casters[renderer] = c = new Caster { Mesh = mesh, Version = mesh.version, World = world };
+            _casters[renderer] = c = new Caster { Mesh = mesh, Version = mesh.version, World = world, Movable = renderer.GetComponentInParent<Rigidbody>() is not null };
         }
         c.Seen = frame;
         if (!ReferenceEquals(c.Mesh, mesh) || c.Version != mesh.version || c.World != world)
@@ -56,7 +57,7 @@ internal sealed class StaticShadows
             if (c.Baked) { _dirty = true; _urgent = true; }
             return false;
         }
-        if (++c.Still == StillFrames && !c.Baked) _dirty = true;
+        if (!c.Movable && ++c.Still == StillFrames && !c.Baked) _dirty = true;
         return c.Baked;
     }
 
@@ -75,8 +76,8 @@ internal sealed class StaticShadows
         {
             _sun = sunDirection;
             _height = groundHeight;
-            _dirty = true;
-            _urgent = true;
+            // a bake made under another sun is wrong now; with nothing baked yet there is nothing to redo
+            if (BakedCount > 0) { _dirty = true; _urgent = true; }
         }
         if (!_dirty || (!_urgent && frame - _lastBuild < RebuildInterval)) return;
         Rebuild();

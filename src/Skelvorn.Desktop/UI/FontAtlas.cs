@@ -45,9 +45,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     public static FontAtlas LoadRegular() => Load(RegularPaths);
-    public static FontAtlas? LoadBold() => RegularPathsPresent(BoldPaths) ? Load(BoldPaths) : null;
+    public static FontAtlas? LoadBold() => BoldPaths.Any(File.Exists) ? Load(BoldPaths) : null;
 
-    private static bool RegularPathsPresent(string[] paths) => paths.Any(File.Exists);
 
     private static FontAtlas Load(string[] paths)
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Skelvorn.Engine;
-using Camera = Skelvorn.Engine.Camera;
 using EngineColor = Skelvorn.Engine.Color;
 using Image = Skelvorn.Engine.Image;
 
@@ -42,9 +41,8 @@ internal sealed class UiDrawing : IDisposable
     private FontAtlas FontFor(FontStyle style) => style is FontStyle.Bold or FontStyle.BoldAndItalic && _bold is not null ? _bold : _regular;
 
     /// <summary>Lays the UI out for the window and draws it on top of what is there.</summary>
-    public void Draw(int width, int height, Camera? camera)
+    public void Draw(int width, int height)
     {
-        _ = camera;
         var ui = _runtime.Ui;
         if (!ui.hasCanvases) return;
         var items = ui.Layout(new Vector2(width, height));

@@ -22,6 +22,11 @@ public sealed class PassengerPoser : Component
     public float walkCadence { get; set; } = 1.7f;
     /// <summary>How fast joints reach a new pose (1/s).</summary>
     public float blendRate { get; set; } = 10f;
+    /// <summary>Seated in a car the legs are below its sides: leave them undrawn (four draws fewer a rider).</summary>
+    public bool hideLegsWhenSeated { get; set; } = true;
+
+    private readonly List<MeshRenderer> _legRenderers = new();
+    private bool _legsShown = true;
 
     protected override void Awake()
     {
@@ -34,6 +39,8 @@ public sealed class PassengerPoser : Component
         _shinL = transform.Find("Body/Leg L/Shin");
         _shinR = transform.Find("Body/Leg R/Shin");
         _waveOffset = (gameObject.name.GetHashCode() & 0xff) / 40f;
+        foreach (var leg in new[] { _legL, _legR, _shinL, _shinR })
+            if (leg?.GetComponent<MeshRenderer>() is { } r) _legRenderers.Add(r);
         Apply(1f);
     }
 
@@ -65,6 +72,12 @@ public sealed class PassengerPoser : Component
         if (_body is null) return;
         float t = _phase + _waveOffset;
         bool sitting = seated || pose == FigurePose.Sitting;
+        bool showLegs = !(sitting && hideLegsWhenSeated && pose != FigurePose.Limp);
+        if (showLegs != _legsShown)
+        {
+            _legsShown = showLegs;
+            foreach (var r in _legRenderers) r.enabled = showLegs;
+        }
 
         Vector3 bodyPos = sitting ? Vector3.Zero : new Vector3(0, PassengerFigureArt.HipHeight, 0);
         Vector3 body = default, head = default, armL = new(0, 0, -5), armR = new(0, 0, 5);

@@ -41,11 +41,15 @@ public static class SoundLibrary
 
     public static bool Contains(string name) => Builders.ContainsKey(name);
 
-    /// <summary>The clip named <paramref name="name"/>, or false for a name that is not one of ours.</summary>
+    /// <summary>The clip named <paramref name="name"/> (a folder in front is ignored), or false for a name that is not one of ours.</summary>
     public static bool TryLoad(string name, out AudioClip clip)
     {
         clip = null!;
-        if (name is null || !Builders.TryGetValue(name, out var build)) return false;
+        if (string.IsNullOrEmpty(name)) return false;
+        // resource paths may carry a folder: "Sounds/buttonSound"
+        int slash = name.LastIndexOf('/');
+        if (slash >= 0) name = name[(slash + 1)..];
+        if (!Builders.TryGetValue(name, out var build)) return false;
         lock (LoadLock)
         {
             if (!Loaded.TryGetValue(name, out var c)) Loaded[name] = c = build();
@@ -55,6 +59,13 @@ public static class SoundLibrary
     }
 
     public static AudioClip? Load(string name) => TryLoad(name, out var c) ? c : null;
+
+    /// <summary>Makes these the runtime's named sound resources, as <c>Resources.Load</c> finds them (hosts and tests call it).</summary>
+    public static void Install(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Audio.ClipProvider = Load;
+    }
 
     private static AudioClip Clip(string name, float[] samples) => new(name, samples, SampleRate, 1);
 }

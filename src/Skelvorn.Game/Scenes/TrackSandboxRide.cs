@@ -28,8 +28,7 @@ public abstract class TrackSandboxRide : Component
 
     private readonly Dictionary<Track, ArcTable> _arcs = new();
     private readonly List<PassengerPoser> _riders = new();
-    private readonly List<int> _oneShots = new();
-    private int _rumble, _wind, _chain;
+    private AudioSource? _rumble, _wind, _chain, _effects;
     private bool _braking;
     private Track? _announced;
 
@@ -155,41 +154,44 @@ public abstract class TrackSandboxRide : Component
 
     protected override void Start()
     {
-        var backend = runtime.Audio.Backend;
-        _rumble = Loop(backend, SoundLibrary.CartRumble);
-        _wind = Loop(backend, SoundLibrary.CartWind);
-        _chain = Loop(backend, SoundLibrary.ChainLift);
+        _rumble = Loop(SoundLibrary.CartRumble);
+        _wind = Loop(SoundLibrary.CartWind);
+        _chain = Loop(SoundLibrary.ChainLift);
+        _effects = gameObject.AddComponent<AudioSource>(a => a.playOnAwake = false);
     }
 
-    private static int Loop(IAudioBackend backend, string name)
+    private AudioSource Loop(string name)
     {
-        if (!SoundLibrary.TryLoad(name, out var clip)) return 0;
-        int v = backend.CreateVoice(clip);
-        backend.SetVolume(v, 0f);
-        backend.Play(v, loop: true);
-        return v;
+        var source = gameObject.AddComponent<AudioSource>(a =>
+        {
+            a.clip = SoundLibrary.Load(name);
+            a.loop = true;
+            a.volume = 0f;
+            a.playOnAwake = false;
+        });
+        source.Play();
+        return source;
     }
 
-    /// <summary>Mixes the ride loops by speed, and plays the one-off sounds the ride calls for.</summary>
+    /// <summary>Mixes the ride loops by speed, plays the one-off sounds the ride calls for, and thrills the riders.</summary>
     protected void UpdateRideEffects(bool onLift, bool braking)
     {
-        var backend = runtime.Audio.Backend;
         float s01 = Math.Clamp(speed / 30f, 0f, 1.2f);
-        if (_rumble != 0)
+        if (_rumble is not null)
         {
-            backend.SetVolume(_rumble, Math.Min(1f, s01 * 1.1f) * 0.8f);
-            backend.SetPitch(_rumble, 0.55f + s01 * 0.9f);
+            _rumble.volume = Math.Min(1f, s01 * 1.1f) * 0.8f;
+            _rumble.pitch = 0.55f + s01 * 0.9f;
         }
-        if (_wind != 0)
+        if (_wind is not null)
         {
-            backend.SetVolume(_wind, Math.Min(1f, s01 * s01) * 0.7f);
-            backend.SetPitch(_wind, 0.8f + s01 * 0.5f);
+            _wind.volume = Math.Min(1f, s01 * s01) * 0.7f;
+            _wind.pitch = 0.8f + s01 * 0.5f;
         }
-        if (_chain != 0) backend.SetVolume(_chain, onLift ? 0.7f : 0f);
-        if (braking && !_braking && speed > 3f) OneShot(SoundLibrary.BrakeHiss, 0.6f);
+        if (_chain is not null) _chain.volume = onLift ? 0.7f : 0f;
+        if (braking && !_braking && speed > 3f) _effects?.PlayOneShot(SoundLibrary.Load(SoundLibrary.BrakeHiss), 0.6f);
         _braking = braking;
         var piece = currentTrack;
-        if (piece is not null && piece != _announced && piece.name == "Station") OneShot(SoundLibrary.StationBell, 0.5f);
+        if (piece is not null && piece != _announced && piece.name == "Station") _effects?.PlayOneShot(SoundLibrary.Load(SoundLibrary.StationBell), 0.5f);
         _announced = piece;
 
         // hands up when it gets fast or steep
@@ -199,26 +201,5 @@ public abstract class TrackSandboxRide : Component
             var want = thrilled ? FigurePose.Excited : FigurePose.Sitting;
             if (r.pose != want) r.SetTrigger(thrilled ? "excited1" : "idle");
         }
-    }
-
-    private void OneShot(string name, float volume)
-    {
-        if (!SoundLibrary.TryLoad(name, out var clip)) return;
-        var backend = runtime.Audio.Backend;
-        // voices that have finished are released before a new one starts
-        for (int i = _oneShots.Count - 1; i >= 0; i--)
-            if (!backend.IsPlaying(_oneShots[i])) { backend.DestroyVoice(_oneShots[i]); _oneShots.RemoveAt(i); }
-        int v = backend.CreateVoice(clip);
-        backend.SetVolume(v, volume);
-        backend.Play(v, false);
-        _oneShots.Add(v);
-    }
-
-    protected override void OnDestroy()
-    {
-        var backend = runtime.Audio.Backend;
-        foreach (var v in new[] { _rumble, _wind, _chain }) if (v != 0) backend.DestroyVoice(v);
-        foreach (var v in _oneShots) backend.DestroyVoice(v);
-        _oneShots.Clear();
     }
 }
