@@ -38,6 +38,9 @@ public abstract class Joint : Component
     [NonSerialized] internal bool HasLimits;
     [NonSerialized] internal int ConstraintCount;
     [NonSerialized] internal Vector3 LinearImpulse, AngularImpulse;
+    /// <summary>The body whose centre of mass the linear constraints hold instead of the anchors, and that point's offset from the anchor in its frame.</summary>
+    [NonSerialized] internal PhysicsBody? ComShiftBody;
+    [NonSerialized] internal Vector3 ComShiftLocal;
 
     /// <summary>The body at the other end; null joins to the world.</summary>
     public Rigidbody? connectedBody
@@ -189,7 +192,7 @@ public abstract class Joint : Component
         for (int i = 0; i < Constraints.Length; i++) Constraints[i] = null;
         ConstraintCount = 0;
         Realisation = JointRealisation.None;
-        BuiltA = BuiltB = null;
+        BuiltA = BuiltB = ComShiftBody = null;
         StructureDirty = true;
     }
 

@@ -21,6 +21,35 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// Solver passes per physics step (at least 1, 8 by default) for every scene of the current runtime,
+    /// now and later; <see cref="PhysicsWorld.solverIterations"/> sets one scene's.
+    /// </summary>
+    public static int defaultSolverIterations
+    {
+        get => PhysicsSettings.For(Runtime.RequireCurrent()).SolverIterations;
+        set => SetIterations(value, null);
+    }
+
+    /// <summary>Velocity-only solver passes per physics step (0 or more, 4 by default), as <see cref="defaultSolverIterations"/>.</summary>
+    public static int defaultSolverVelocityIterations
+    {
+        get => PhysicsSettings.For(Runtime.RequireCurrent()).SolverVelocityIterations;
+        set => SetIterations(null, value);
+    }
+
+    private static void SetIterations(int? iterations, int? velocityIterations)
+    {
+        var rt = Runtime.RequireCurrent();
+        var settings = PhysicsSettings.For(rt);
+        int i = iterations ?? settings.SolverIterations, v = velocityIterations ?? settings.SolverVelocityIterations;
+        PhysicsWorld.CheckSolverIterations(i, v);
+        settings.SolverIterations = i;
+        settings.SolverVelocityIterations = v;
+        rt.Scenes.Active.PhysicsIfCreated?.SetSolverIterations(i, v);
+        rt.Scenes.Persistent.PhysicsIfCreated?.SetSolverIterations(i, v);
+    }
+
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false) =>
         World.Raycast(new Ray(origin, direction), out hit, maxDistance, hitTriggers);
 

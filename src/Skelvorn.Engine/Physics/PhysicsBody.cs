@@ -27,6 +27,8 @@ internal sealed class PhysicsBody
 
     /// <summary>Centre of mass relative to the transform origin, in world units along the body's axes.</summary>
     internal Vector3 Com;
+    /// <summary>Middle of the colliders' volume relative to <see cref="Com"/>: not zero when code set the centre of mass.</summary>
+    internal Vector3 CentroidOffset;
     internal Vector3 BuiltScale = Vector3.One;
     internal bool ShapesDirty = true;
     internal bool MassDirty = true;
@@ -203,6 +205,12 @@ internal sealed class PhysicsBody
                 volume += sm;
             }
         }
+        if (volume > 1e-9f && CentroidOffset != Vector3.Zero)
+        {
+            // the shapes sit about the set centre of mass; take the inertia about their own middle instead
+            var d = PhysicsMath.J(CentroidOffset);
+            inertia -= JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, d.LengthSquared() * volume) - JSymmetricMatrix.Multiply(JSymmetricMatrix.Outer(d), volume);
+        }
         if (volume > 1e-9f && JSymmetricMatrix.Inverse(inertia, out _))
             inertia = JSymmetricMatrix.Multiply(inertia, mass / volume);
         else
@@ -344,6 +352,9 @@ internal sealed class PhysicsBody
                 }
             }
             if (volume > 1e-9f) com = sum / volume;
+            var centroid = com;
+            if (Rb!.TryGetSetCenterOfMass(out var set)) com = set;
+            CentroidOffset = volume > 1e-9f ? centroid - com : Vector3.Zero;
             if (com != Vector3.Zero)
                 foreach (var c in Colliders)
                     foreach (var s in c.Shapes)
@@ -372,7 +383,12 @@ internal sealed class PhysicsBody
         J.Position = PhysicsMath.J(origin + Vector3.Transform(com, bodyRot));
         if (Transform.version != SyncedVersion) SyncedVersion = Transform.version;
         if (!IsStatic) MassDirty = true;
-        if (com != oldCom) World.BodyFrameChanged(this);
+        if (com != oldCom)
+        {
+            World.BodyFrameChanged(this);
+            // axis locks hold the centre of mass
+            if (_lockLinear is not null || _lockAngular is not null) LocksDirty = true;
+        }
     }
 
     /// <summary>Pose of a collider's object relative to this body's transform: position and rotation in the body's axes, and scale.</summary>

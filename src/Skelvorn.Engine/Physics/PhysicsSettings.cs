@@ -9,6 +9,8 @@ internal sealed class PhysicsSettings
     private static readonly ConditionalWeakTable<Runtime, PhysicsSettings> Table = new();
 
     public Vector3 Gravity = new(0f, -9.81f, 0f);
+    public int SolverIterations = 8;
+    public int SolverVelocityIterations = 4;
 
     public static PhysicsSettings For(Runtime rt) => Table.GetOrCreateValue(rt);
 }

@@ -15,7 +15,9 @@ namespace Skelvorn.Engine;
 // - Constraints: Jitter constraints chosen from the six axis modes, with softness 0 (the defaults let
 //   heavy carts sag and twist). A ball coupling between two bodies that are each held on a line by a
 //   slider is solved as a fixed distance between the held points: a ball joint would ask for more than
-//   two one-way bodies can give and fight itself.
+//   two one-way bodies can give and fight itself. A joint that locks every rotation against something
+//   that holds still holds the moving body at its centre of mass (the same constraint, better solved),
+//   and a slider of that kind puts its body back on its line after the step.
 public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> _joints = new(64);
@@ -25,6 +27,8 @@ public sealed partial class PhysicsWorld
 
     private const int ShapeCoupling = 1 << 14;
     private const int ShapeSwapped = 1 << 13;
+    private const int ShapeAtComA = 1 << 15;
+    private const int ShapeAtComB = 1 << 16;
 
     internal void AddJoint(Joint j)
     {
@@ -80,6 +84,7 @@ public sealed partial class PhysicsWorld
         }
         j.ConstraintCount = 0;
         j.BuiltA = j.BuiltB = null;
+        j.ComShiftBody = null;
     }
 
     /// <summary>Bodies joined without <see cref="Joint.enableCollision"/> do not collide.</summary>
@@ -241,6 +246,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < 6; i++)
             if (j.Motion(i) != (i < 3 ? ConfigurableJointMotion.Locked : ConfigurableJointMotion.Free)) ball = false;
         if (ball && b is not null && a.Guided && b.Guided && !HoldsStill(a) && !HoldsStill(b)) shape |= ShapeCoupling;
+        if (j.Motion(3) == ConfigurableJointMotion.Locked && j.Motion(4) == ConfigurableJointMotion.Locked && j.Motion(5) == ConfigurableJointMotion.Locked)
+        {
+            if (HoldsStill(b) && !HoldsStill(a)) shape |= ShapeAtComA;
+            else if (b is not null && HoldsStill(a) && !HoldsStill(b)) shape |= ShapeAtComB;
+        }
         return shape;
     }
 
@@ -303,6 +313,24 @@ public sealed partial class PhysicsWorld
             var anchorB = b is null
                 ? j.connectedAnchor
                 : j.CapturedPositionB + Vector3.Transform(PhysicsMath.Scale(j.connectedAnchor, j.CapturedScaleB), j.CapturedRotationB);
+            // With every rotation locked the linear part may hold any point of the bodies alike. Holding the
+            // moving body at its centre of mass means the push that keeps it on line does not also turn it:
+            // otherwise the solver trades the two off, and a body whose centre of mass rides high above the
+            // anchor (a tall cart over its rails) is left off line by what the iterations did not settle.
+            j.ComShiftBody = null;
+            j.ComShiftLocal = Vector3.Zero;
+            if ((shape & (ShapeAtComA | ShapeAtComB)) != 0)
+            {
+                bool onA = (shape & ShapeAtComA) != 0;
+                var body = onA ? a : b!;
+                var rot = onA ? j.CapturedRotationA : j.CapturedRotationB;
+                var com = (onA ? j.CapturedPositionA : j.CapturedPositionB) + Vector3.Transform(body.Com, rot);
+                var shift = com - (onA ? anchorA : anchorB);
+                anchorA += shift;
+                anchorB += shift;
+                j.ComShiftBody = body;
+                j.ComShiftLocal = Vector3.Transform(shift, Quaternion.Conjugate(rot));
+            }
             bool swap = (shape & ShapeSwapped) != 0;
             JRigidBody other = b?.J ?? nullBody;
             JRigidBody b1 = swap ? other : a.J, b2 = swap ? a.J : other;
@@ -467,6 +495,35 @@ public sealed partial class PhysicsWorld
         1 => AngularLimit.FromDegree(-y, y),
         _ => AngularLimit.FromDegree(-z, z),
     };
+
+    /// <summary>
+    /// Puts a body held on a line by something that does not give way back exactly on that line after the
+    /// step. The solver works on velocities, with the line as it lies at the start of the step: a line that
+    /// turns by θ in the step is missed by about θ times how far the body slides along it (the cart a
+    /// little ahead of or behind where its guide was put), and by θ²/2 times the distance between the line
+    /// and the guide's own reference point. Only the position across the line moves.
+    /// </summary>
+    private void ProjectOntoSliders()
+    {
+        foreach (var j in _joints)
+        {
+            if (j.Realisation != JointRealisation.Constraints || (j.BuiltShape & (ShapeAtComA | ShapeAtComB)) == 0) continue;
+            if (j.ConstraintCount == 0 || j.Constraints[0] is not PointOnLine line || !line.IsValid) continue;
+            ref var d = ref line.Data;
+            ref var r1 = ref d.Body1.Data;
+            ref var r2 = ref d.Body2.Data;
+            var axis = JVector.Transform(d.LocalAxis, r1.Orientation);
+            var p1 = r1.Position + JVector.Transform(d.LocalAnchor1, r1.Orientation);
+            var p2 = r2.Position + JVector.Transform(d.LocalAnchor2, r2.Orientation);
+            var u = p2 - p1;
+            var across = u - axis * JVector.Dot(u, axis);
+            if (across.LengthSquared() < 1e-14f) continue;
+            // straight into the body's data: moving it through Jitter refits its shapes and tree entries,
+            // and the next step does that anyway for so small a move
+            if (line.Body2.MotionType == MotionType.Dynamic) r2.Position -= across;
+            else if (line.Body1.MotionType == MotionType.Dynamic) r1.Position += across;
+        }
+    }
 
     // ---- forces and breaking ----
 
@@ -658,6 +715,8 @@ public sealed partial class PhysicsWorld
             float sign = j.Swapped ? 1f : -1f;
             var force = j.LinearImpulse * (inv * sign);
             var torque = j.AngularImpulse * (inv * sign);
+            // held at a body's centre of mass rather than at the anchor: the torque is reported about the anchor
+            if (j.ComShiftBody is { } shifted) torque += Vector3.Cross(Vector3.Transform(j.ComShiftLocal, shifted.Rotation), force);
             j.LinearImpulse = j.AngularImpulse = Vector3.Zero;
             j.currentForce = force;
             j.currentTorque = torque;

@@ -37,14 +37,17 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
+        var settings = PhysicsSettings.For(scene.Runtime);
         J = new World
         {
             SubstepCount = 1,
-            SolverIterations = (8, 4),
+            SolverIterations = (settings.SolverIterations, settings.SolverVelocityIterations),
             AllowDeactivation = true,
-            Gravity = PhysicsMath.J(PhysicsSettings.For(scene.Runtime).Gravity),
+            Gravity = PhysicsMath.J(settings.Gravity),
             BroadPhaseFilter = new ContactFilter(this),
         };
+        _solverIterations = settings.SolverIterations;
+        _solverVelocityIterations = settings.SolverVelocityIterations;
         _postSubStep = OnPostSubStep;
         J.PostSubStep += _postSubStep;
     }
@@ -58,6 +61,40 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!PhysicsMath.IsFinite(value)) throw new ArgumentException("Gravity must be finite.", nameof(value));
             if (!_disposed) J.Gravity = PhysicsMath.J(value);
         }
+    }
+
+    /// <summary>
+    /// Passes of the constraint solver per step, with the position errors of joints and contacts being
+    /// corrected; at least 1. More settle long chains of bodies better, at a cost.
+    /// </summary>
+    public int solverIterations
+    {
+        get => _solverIterations;
+        set => SetSolverIterations(value, _solverVelocityIterations);
+    }
+
+    /// <summary>Passes per step that then settle the velocities alone, without pushing bodies apart; 0 or more.</summary>
+    public int solverVelocityIterations
+    {
+        get => _solverVelocityIterations;
+        set => SetSolverIterations(_solverIterations, value);
+    }
+
+    private int _solverIterations;
+    private int _solverVelocityIterations;
+
+    internal void SetSolverIterations(int iterations, int velocityIterations)
+    {
+        CheckSolverIterations(iterations, velocityIterations);
+        _solverIterations = iterations;
+        _solverVelocityIterations = velocityIterations;
+        if (!_disposed) J.SolverIterations = (iterations, velocityIterations);
+    }
+
+    internal static void CheckSolverIterations(int iterations, int velocityIterations)
+    {
+        if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(solverIterations), iterations, "The solver needs at least one iteration.");
+        if (velocityIterations < 0) throw new ArgumentOutOfRangeException(nameof(solverVelocityIterations), velocityIterations, "Velocity iterations cannot be negative.");
     }
 
     // ---- registration, called by the components ----
@@ -123,6 +160,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         if (c.Owner is { } o) o.ShapesDirty = true;
+        _structureDirty = true;
+    }
+
+    internal void CenterOfMassChanged(Rigidbody rb)
+    {
+        if (_disposed || rb.Body is not { Removed: false } b) return;
+        b.ShapesDirty = true;
         _structureDirty = true;
     }
 
@@ -427,6 +471,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void FinishStep(float dt)
     {
+        ProjectOntoSliders();
         if (_writeOrderDirty)
         {
             _writeOrderDirty = false;

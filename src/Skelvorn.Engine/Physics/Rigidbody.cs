@@ -16,6 +16,8 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private bool _detectCollisions = true;
     private RigidbodyConstraints _constraints;
+    private Vector3 _centerOfMass;
+    private bool _centerOfMassSet;
 
     // physics bookkeeping, never copied with the object
     [NonSerialized] internal PhysicsWorld? World;
@@ -155,14 +157,53 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>World centre of mass.</summary>
+    /// <summary>
+    /// Centre of mass relative to the object's origin, along its axes, in world units (the object's
+    /// scale does not apply). By default the middle of the colliders' volume, following them as they
+    /// change; once set, it stays where it was put until <see cref="ResetCenterOfMass"/>. Moving it keeps
+    /// the inertia the colliders give about their own middle: only the point the body turns about moves.
+    /// </summary>
     public Vector3 centerOfMass
     {
         get
         {
             // colliders added since the last step move the centre of mass
             World?.EnsureStructure();
-            return Body?.CenterOfMass ?? transform.position;
+            return Body is { Removed: false } b ? b.Com : _centerOfMassSet ? _centerOfMass : Vector3.Zero;
+        }
+        set
+        {
+            if (!PhysicsMath.IsFinite(value)) { Reject(nameof(centerOfMass), value, "must be finite"); return; }
+            if (_centerOfMassSet && _centerOfMass == value) return;
+            _centerOfMass = value;
+            _centerOfMassSet = true;
+            World?.CenterOfMassChanged(this);
+        }
+    }
+
+    /// <summary>Goes back to the centre of mass the colliders give.</summary>
+    public void ResetCenterOfMass()
+    {
+        if (!_centerOfMassSet) return;
+        _centerOfMassSet = false;
+        World?.CenterOfMassChanged(this);
+    }
+
+    /// <summary>The centre of mass set by code, if any.</summary>
+    internal bool TryGetSetCenterOfMass(out Vector3 local)
+    {
+        local = _centerOfMass;
+        return _centerOfMassSet;
+    }
+
+    /// <summary>Centre of mass in world space.</summary>
+    public Vector3 worldCenterOfMass
+    {
+        get
+        {
+            World?.EnsureStructure();
+            if (Body is { Removed: false, TeleportPending: false } b) return b.CenterOfMass;
+            return transform.position + Vector3.Transform(centerOfMass, transform.rotation);
         }
     }
 
@@ -222,7 +263,7 @@ public sealed class Rigidbody : Component
     {
         if (!PhysicsMath.IsFinite(force) || !PhysicsMath.IsFinite(position)) { Reject(nameof(AddForceAtPosition), force, "force and position must be finite"); return; }
         AddForce(force, mode);
-        AddTorque(Vector3.Cross(position - centerOfMass, force), mode);
+        AddTorque(Vector3.Cross(position - worldCenterOfMass, force), mode);
     }
 
     /// <summary>
@@ -237,7 +278,7 @@ public sealed class Rigidbody : Component
             Reject(nameof(AddExplosionForce), explosionForce, "arguments must be finite");
             return;
         }
-        var com = centerOfMass;
+        var com = worldCenterOfMass;
         float distance = Vector3.Distance(com, explosionPosition);
         if (explosionRadius > 0 && distance > explosionRadius) return;
         float falloff = explosionRadius > 0 ? 1f - distance / explosionRadius : 1f;
@@ -248,7 +289,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Velocity of a world point moving with the body.</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint) => velocity + Vector3.Cross(angularVelocity, worldPoint - centerOfMass);
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => velocity + Vector3.Cross(angularVelocity, worldPoint - worldCenterOfMass);
 
     public bool IsSleeping() => Body?.IsSleeping ?? false;
 

@@ -85,6 +85,26 @@ public class SimpleTransform
 
     public SimpleTransform AboutFaced() => Clone().AboutFace();
 
+    /// <summary>Takes over another pose's values, in place; returns this.</summary>
+    internal SimpleTransform CopyFrom(SimpleTransform other)
+    {
+        position = other.position;
+        rotation = other.rotation;
+        return this;
+    }
+
+    /// <summary>
+    /// Carries this pose, taken as local to <paramref name="frame"/>, into world space in place: the same
+    /// as <c>frame * this</c> (the frame's scale is ignored) without a new pose. Returns this.
+    /// </summary>
+    internal SimpleTransform Premultiply(Transform frame)
+    {
+        Quaternion r = frame.rotation;
+        position = frame.position + Vector3.Transform(position, r);
+        rotation = r * rotation;
+        return this;
+    }
+
     /// <summary>Scales the position per axis; the rotation is untouched.</summary>
     public SimpleTransform Scale(Vector3 s)
     {

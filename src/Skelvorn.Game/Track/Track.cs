@@ -90,9 +90,7 @@ public class Track : Component
         get
         {
             var t = transform;
-            Quaternion rot = t.rotation;
-            Vector3 local = endTransform.position * t.lossyScale;
-            return new SimpleTransform(t.position + Vector3.Transform(local, rot), rot * endTransform.rotation);
+            return new SimpleTransform(AbsoluteEndPosition(t), t.rotation * endTransform.rotation);
         }
         set
         {
@@ -192,8 +190,15 @@ public class Track : Component
         && Quat.Angle(a.rotation, b.rotation) <= connectAngleTolerance;
 
     /// <summary>True when the world start is strictly nearer to the world point than the world end.</summary>
-    public bool IsStartNearest(Vector3 point) =>
-        Vector3.Distance(transform.position, point) < Vector3.Distance(TrackAbsoluteEnd.position, point);
+    public bool IsStartNearest(Vector3 point)
+    {
+        var t = transform;
+        return Vector3.Distance(t.position, point) < Vector3.Distance(AbsoluteEndPosition(t), point);
+    }
+
+    /// <summary>World position of the end, without building a pose (carts ask on every change of piece).</summary>
+    private Vector3 AbsoluteEndPosition(Transform t) =>
+        t.position + Vector3.Transform(endTransform.position * t.lossyScale, t.rotation);
 
     /// <summary>The curve pose nearest a local point; points off either end give that end.</summary>
     public SimpleTransform NearestPoint(Vector3 point)

@@ -52,16 +52,24 @@ public class TrackCart : Component
     /// <summary>Physics steps left during which brakes are suspended after a joint broke.</summary>
     public int brakesCooldown;
 
-    private SimpleTransform? _lastTangent;
+    // The cart's own poses, rewritten in place every physics step so that riding allocates nothing.
+    [NonSerialized] private readonly SimpleTransform _tangent = new();
+    [NonSerialized] private readonly SimpleTransform _reversedTangent = new();
+    [NonSerialized] private bool _hasTangent;
 
-    // Reused so that rolling from piece to piece allocates nothing beyond the poses it reads.
+    // Reused so that rolling from piece to piece allocates nothing.
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _colliderScratch = new();
 
     private static readonly WaitForFixedUpdate AfterPhysicsStep = new();
 
-    /// <summary>World pose of the track point the guide was moved to in the latest physics step; forward is the cart's facing.</summary>
-    public SimpleTransform? LastTangent => _lastTangent;
+    /// <summary>
+    /// World pose of the track point the guide was moved to in the latest physics step; forward is the
+    /// cart's facing. None before the cart's first step on a piece. It is one pose object that the cart
+    /// rewrites every physics step, so a caller holding on to it always sees the latest pose: clone it to
+    /// keep one step's, and do not change it.
+    /// </summary>
+    public SimpleTransform? LastTangent => _hasTangent ? _tangent : null;
 
     public Track? CurrentTrack
     {
@@ -79,7 +87,7 @@ public class TrackCart : Component
     public Vector3 GetVelocityOnTrack(SimpleTransform? tangent = null)
     {
         if (_currentTrack is null) return Vector3.Zero;
-        tangent ??= _lastTangent;
+        tangent ??= LastTangent;
         if (tangent is null) return Vector3.Zero;
         var body = Body;
         if (body is null) return Vector3.Zero;
@@ -144,7 +152,7 @@ public class TrackCart : Component
         if (!guide.Exists() || !trackJoint.Exists() || !guideJoint.Exists()) SetupGuide();
 
         var tangent = UpdateTrackSlider();
-        _lastTangent = tangent;
+        _hasTangent = true;
         PreserveCurve(tangent);
         float forwardness = PushThings(tangent);
         UpdateEndStop(tangent, forwardness);
@@ -161,7 +169,7 @@ public class TrackCart : Component
             CollectColliders();
             for (int i = 0; i < _colliders.Count; i++) old.ResumeCollisionsWith(_colliders[i]);
         }
-        if (old is not null && v is null) RepairVelocity(_lastTangent);
+        if (old is not null && v is null) RepairVelocity(LastTangent);
 
         _currentTrack = v;
         trackRB = v is null ? null : v.GetComponentInParent<Rigidbody>();
@@ -307,12 +315,9 @@ public class TrackCart : Component
             break;
         }
 
-        // One pose per step: the curve's point, carried into world space in place.
-        var tangent = piece.Curve.GetPointAt(f);
-        var wt = piece.transform;
-        Quaternion wr = wt.rotation;
-        tangent.position = wt.position + Vector3.Transform(tangent.position, wr);
-        tangent.rotation = wr * tangent.rotation;
+        // The curve's point, carried into world space, in the cart's own pose. Written only now: leaving the
+        // track above still needed the last step's pose.
+        var tangent = piece.Curve.GetPointAt(f, _tangent).Premultiply(piece.transform);
         if (cartReversed) tangent.AboutFace();
 
         if (trackJoint.Exists() && guideJoint.Exists() && guide.Exists())
@@ -501,7 +506,7 @@ public class TrackCart : Component
                 Vector3 start = piece.transform.position;
                 if (Vector3.Distance(cartPosition, start) < reach)
                 {
-                    BlockMovement(tangent.AboutFaced(), start);
+                    BlockMovement(_reversedTangent.CopyFrom(tangent).AboutFace(), start);
                     return;
                 }
             }

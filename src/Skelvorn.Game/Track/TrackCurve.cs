@@ -61,6 +61,15 @@ public sealed class TrackCurve
         return new SimpleTransform(m.pos, GetRotation(m, percent));
     }
 
+    /// <summary>As <see cref="GetPointAt(float)"/>, written into a pose the caller owns; returns it.</summary>
+    internal SimpleTransform GetPointAt(float percent, SimpleTransform into)
+    {
+        var m = GetMoment(percent);
+        into.position = m.pos;
+        into.rotation = GetRotation(m, percent);
+        return into;
+    }
+
     /// <summary>
     /// Parameter of the curve point nearest to a local position, searched over ten chords. −1 means the
     /// point lies before the start, 2 beyond the end.

@@ -98,9 +98,12 @@ internal sealed class CircleCart : Component
     /// <summary>
     /// <paramref name="count"/> 1000 kg carts nose to tail on the circle, each <paramref name="spacing"/>
     /// apart along the track, all at <paramref name="speed"/>; each cart after the first is coupled to the
-    /// one ahead by a ball joint at its nose.
+    /// one ahead by a ball joint at its nose. A cart's box reaches from the track to twice
+    /// <paramref name="bodyHeight"/>, which puts its centre of mass that high unless
+    /// <paramref name="centerOfMass"/> sets it.
     /// </summary>
-    public static List<CircleCart> Train(int count, float spacing, float speed, float breakForce, Vector3 centre, float radius = 30f)
+    public static List<CircleCart> Train(int count, float spacing, float speed, float breakForce, Vector3 centre, float radius = 30f,
+        float bodyHeight = 0.6f, Vector3? centerOfMass = null)
     {
         var carts = new List<CircleCart>();
         for (int i = 0; i < count; i++)
@@ -111,7 +114,8 @@ internal sealed class CircleCart : Component
             var go = new GameObject($"Cart{i + 1}");
             go.transform.SetPositionAndRotation(pos, Quat.LookRotation(fwd, Vector3.UnitY));
             var rb = go.AddComponent<Rigidbody>(r => r.mass = 1000f);
-            go.AddComponent<BoxCollider>(b => { b.size = new Vector3(1.6f, 1.2f, spacing * 0.8f); b.center = new Vector3(0, 0.6f, 0); });
+            go.AddComponent<BoxCollider>(b => { b.size = new Vector3(1.6f, 2f * bodyHeight, spacing * 0.8f); b.center = new Vector3(0, bodyHeight, 0); });
+            if (centerOfMass is { } com) rb.centerOfMass = com;
             rb.velocity = fwd * speed;
             var cart = go.AddComponent<CircleCart>(c => { c.Centre = centre; c.Radius = radius; });
             if (i > 0)

@@ -22,6 +22,33 @@ public class GuidedCartTests
         Assert.True(MathF.Abs(Vector3.Dot(cart.transform.forward, radial)) < 1e-3f);
     }
 
+    /// <summary>
+    /// A centre of mass high above the guided point: in a tall box, or set high in a low one, which leaves
+    /// the cart little inertia against the turning a push at its rails gives it. Either way the cart must
+    /// hold the line, on a tight circle taken fast.
+    /// </summary>
+    [Theory]
+    [InlineData(0.6f, false)]
+    [InlineData(1.5f, false)]
+    [InlineData(1.5f, true)]
+    public void A_cart_with_a_high_centre_of_mass_stays_on_a_20_m_circle_at_30_m_s(float centreHeight, bool setCentre)
+    {
+        using var host = new HeadlessHost();
+        CircleCart cart = null!;
+        host.LoadScene("Circle", _ => cart = CircleCart.Train(1, 4f, 30f, float.PositiveInfinity, Vector3.Zero, radius: 20f,
+            bodyHeight: setCentre ? 0.3f : centreHeight, centerOfMass: setCentre ? new Vector3(0, centreHeight, 0) : null)[0]);
+
+        host.RunFor(10f);
+
+        Assert.Equal(centreHeight, cart.Body.centerOfMass.Y, 4);
+        Assert.True(cart.MaxOffTrack < 1e-4f, $"the cart strayed {cart.MaxOffTrack * 1000:F3} mm from the circle");
+        Assert.InRange(cart.MinSpeed, 29.5f, 30.5f);
+        // upright and facing along the track
+        Assert.True(Vector3.Dot(cart.transform.up, Vector3.UnitY) > 0.99999f);
+        var radial = Vector3.Normalize(cart.transform.position - cart.Centre);
+        Assert.True(MathF.Abs(Vector3.Dot(cart.transform.forward, radial)) < 1e-3f);
+    }
+
     [Fact]
     public void An_overloaded_coupling_breaks_once_on_its_own_cart_and_is_gone_afterwards()
     {

@@ -37,6 +37,38 @@ public class JointTests
         Assert.True(cart.transform.position.Y < 2f);
     }
 
+    /// <summary>
+    /// A body hung from the world by a fixed joint off its centre of mass: the joint carries the weight and
+    /// the torque of the weight about the anchor, and breaks by that torque.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(2f, true)]
+    public void A_fixed_joint_off_the_centre_of_mass_reports_and_breaks_by_the_torque_about_its_anchor(float reach, bool breaks)
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        GameObject beam = null!;
+        host.LoadScene("S", _ =>
+        {
+            beam = Build.Box("Beam", new Vector3(0, 3, 0), Vector3.One, journal, mass: 10);
+            beam.AddComponent<FixedJoint>(j => { j.anchor = new Vector3(reach, 0, 0); j.breakTorque = 150f; });
+        });
+
+        host.RunFor(0.5f);
+        if (breaks)
+        {
+            Assert.Equal(new[] { "Beam break" }, journal);
+            return;
+        }
+        Assert.Empty(journal);
+        var joint = beam.GetComponent<FixedJoint>()!;
+        Assert.Equal(3f, beam.transform.position.Y, 3);
+        Assert.True(Vector3.Distance(new Vector3(0, 98.1f, 0), joint.currentForce) < 1f, $"force {joint.currentForce}");
+        // the weight hangs 1 m from the anchor
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -98.1f), joint.currentTorque) < 1f, $"torque {joint.currentTorque}");
+    }
+
     [Fact]
     public void A_limited_axis_stops_the_body_at_the_limit_and_lets_it_go_back()
     {

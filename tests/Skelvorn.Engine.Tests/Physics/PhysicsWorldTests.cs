@@ -25,6 +25,29 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Solver_iterations_apply_to_the_scene_now_and_to_later_scenes_and_one_world_can_have_its_own()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("A", _ => { });
+        Assert.Equal((8, 4), host.ActiveScene.physics.J.SolverIterations);
+        Physics.defaultSolverIterations = 12;
+        Physics.defaultSolverVelocityIterations = 2;
+        Assert.Equal((12, 2), host.ActiveScene.physics.J.SolverIterations);
+
+        host.LoadScene("B", _ => { });
+        var world = host.ActiveScene.physics;
+        Assert.Equal((12, 2), (world.solverIterations, world.solverVelocityIterations));
+        world.solverIterations = 20;
+        Assert.Equal((20, 2), world.J.SolverIterations);
+        Assert.Equal(12, Physics.defaultSolverIterations);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics.defaultSolverIterations = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.solverVelocityIterations = -1);
+        Assert.Equal((20, 2), world.J.SolverIterations);
+        Assert.Equal(12, Physics.defaultSolverIterations);
+    }
+
+    [Fact]
     public void Removing_a_body_leaves_its_colliders_as_scenery_and_a_disabled_collider_is_gone()
     {
         using var host = new HeadlessHost();

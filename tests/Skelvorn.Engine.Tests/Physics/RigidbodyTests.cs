@@ -270,8 +270,52 @@ public class RigidbodyTests
             }
         });
         host.RunFrame();
-        Assert.Equal(new Vector3(1, 6, 0), rb.centerOfMass);
+        Assert.Equal(new Vector3(1, 1, 0), rb.centerOfMass);
+        Assert.Equal(new Vector3(1, 6, 0), rb.worldCenterOfMass);
         Assert.Equal(Vector3.Zero, rb.GetPointVelocity(new Vector3(5, 5, 5)));
+    }
+
+    [Fact]
+    public void A_centre_of_mass_set_by_code_is_what_the_body_turns_about_and_stays_until_reset()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody set = null!, plain = null!;
+        host.LoadScene("S", _ =>
+        {
+            set = Build.Box("Set", new Vector3(0, 5, 0), Vector3.One, mass: 2).GetComponent<Rigidbody>()!;
+            plain = Build.Box("Plain", new Vector3(10, 5, 0), Vector3.One, mass: 2).GetComponent<Rigidbody>()!;
+            foreach (var b in new[] { set, plain })
+            {
+                b.useGravity = false;
+                b.angularDrag = 0f;
+            }
+            set.centerOfMass = new Vector3(0, 1, 0);
+        });
+        host.RunFrame();
+        Assert.Equal(new Vector3(0, 1, 0), set.centerOfMass);
+        Assert.Equal(new Vector3(0, 6, 0), set.worldCenterOfMass);
+
+        // the same twist turns both alike, the set one about its set centre: moving the centre keeps the
+        // inertia the box has about its own middle
+        set.AddTorque(new Vector3(0, 0, 2), ForceMode.Impulse);
+        plain.AddTorque(new Vector3(0, 0, 2), ForceMode.Impulse);
+        host.RunFor(0.5f);
+        Assert.Equal(6f, plain.angularVelocity.Z, 2);
+        Assert.Equal(6f, set.angularVelocity.Z, 2);
+        Assert.True(Vector3.Distance(new Vector3(0, 6, 0), set.worldCenterOfMass) < 1e-3f);
+        Assert.Equal(1f, Vector3.Distance(new Vector3(0, 6, 0), set.position), 3);
+        Assert.True(Vector3.Distance(new Vector3(10, 5, 0), plain.position) < 1e-3f);
+
+        // a collider added later leaves a set centre alone; reset, the centre is the colliders' middle again
+        var extra = new GameObject("Extra");
+        extra.transform.SetParent(set.transform, false);
+        extra.transform.localPosition = new Vector3(3, 0, 0);
+        extra.AddComponent<BoxCollider>();
+        Assert.Equal(new Vector3(0, 1, 0), set.centerOfMass);
+        set.ResetCenterOfMass();
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0, 0), set.centerOfMass) < 1e-4f);
+        host.RunFor(0.1f);
+        Assert.True(Vector3.Distance(set.transform.TransformPoint(new Vector3(1.5f, 0, 0)), set.worldCenterOfMass) < 1e-4f);
     }
 
     [Fact]
@@ -283,10 +327,12 @@ public class RigidbodyTests
         rb.mass = -1;
         rb.velocity = new Vector3(float.NaN, 0, 0);
         rb.AddForce(new Vector3(0, float.PositiveInfinity, 0));
+        rb.centerOfMass = new Vector3(float.NaN, 0, 0);
         host.RunFor(0.1f);
         Assert.Equal(3f, rb.mass);
         Assert.True(float.IsFinite(rb.position.Y) && float.IsFinite(rb.velocity.X));
-        Assert.Equal(3, host.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("Rigidbody 'Crate'")));
+        Assert.Equal(Vector3.Zero, rb.centerOfMass);
+        Assert.Equal(4, host.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("Rigidbody 'Crate'")));
     }
 
     [Fact]

@@ -49,14 +49,15 @@ public class CircuitRideTests(ITestOutputHelper output)
     /// the car ahead by a configurable joint between its front and that car's back, free to turn: a
     /// ball coupling locked in position, or with <paramref name="slack"/> a coupling that may stretch that far.
     /// </summary>
-    internal static List<TrackCart> PlaceTrain(Track piece, int cars, float mass, float spacing = 3f, float slack = 0f)
+    internal static List<TrackCart> PlaceTrain(Track piece, int cars, float mass, float spacing = 3f, float slack = 0f,
+        float bodyHeight = RideScene.DefaultBodyHeight)
     {
         var train = new List<TrackCart>();
         float length = piece.Length;
         for (int i = 0; i < cars; i++)
         {
             float along = length - 2f - i * spacing;
-            var cart = RideScene.Cart("Cart" + (i + 1), piece, along / length, mass);
+            var cart = RideScene.Cart("Cart" + (i + 1), piece, along / length, mass, bodyHeight: bodyHeight);
             if (i > 0)
             {
                 var ahead = train[i - 1].GetComponent<Rigidbody>();
@@ -107,11 +108,8 @@ public class CircuitRideTests(ITestOutputHelper output)
         return d;
     }
 
-    [Theory]
-    [InlineData(1, 0f)]
-    [InlineData(6, 0f)]
-    [InlineData(6, 0.05f)]
-    public void A_train_rides_the_circuit_for_two_minutes_up_to_60_units_a_second_on_the_spline(int cars, float slack)
+    [Fact]
+    public void A_train_riding_lap_after_lap_allocates_nothing()
     {
         using var scene = new RideScene();
         List<Track> pieces = null!;
@@ -119,8 +117,55 @@ public class CircuitRideTests(ITestOutputHelper output)
         scene.Build(() =>
         {
             pieces = LayCircuit();
-            train = PlaceTrain(pieces[0], cars, 500f, slack: slack);
+            train = PlaceTrain(pieces[0], 6, 500f, bodyHeight: 1.0f);
         });
+        SetSpeed(pieces, 40f, 20000f);
+        // a first lap: meshes built, every piece met, every list grown to what riding needs
+        scene.Seconds(15f);
+        var visited = new HashSet<Track>(pieces.Count); // sized up front: the count is of the game's bytes
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1500; i++)
+        {
+            scene.Steps(1);
+            visited.Add(train[0].CurrentTrack!);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // thirty seconds more, one physics step a frame, rolling over every join
+        Assert.Equal(pieces.Count, visited.Count);
+        Assert.Equal(0L, allocated);
+    }
+
+    /// <summary>
+    /// Cars, slack of the couplings, and how high the centre of mass rides above the rail line: tall cars
+    /// with seats and riders carry it 0.8 to 1.5 up. With <c>setCentre</c> the car keeps the default low
+    /// box and only its centre of mass is set that high, which leaves it far less inertia to resist the
+    /// turning a push at the rails gives it than a tall box would.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0f, 0.5f, false)]
+    [InlineData(1, 0f, 1.0f, false)]
+    [InlineData(1, 0f, 1.5f, false)]
+    [InlineData(1, 0f, 1.5f, true)]
+    [InlineData(6, 0f, 0.5f, false)]
+    [InlineData(6, 0f, 1.0f, false)]
+    [InlineData(6, 0f, 1.5f, false)]
+    [InlineData(6, 0.05f, 1.0f, false)]
+    public void A_train_rides_the_circuit_for_two_minutes_up_to_60_units_a_second_on_the_spline(int cars, float slack, float centreHeight, bool setCentre)
+    {
+        using var scene = new RideScene();
+        List<Track> pieces = null!;
+        List<TrackCart> train = null!;
+        scene.Build(() =>
+        {
+            pieces = LayCircuit();
+            train = PlaceTrain(pieces[0], cars, 500f, slack: slack, bodyHeight: setCentre ? RideScene.DefaultBodyHeight : centreHeight);
+            if (setCentre)
+                foreach (var car in train) car.GetComponent<Rigidbody>()!.centerOfMass = new Vector3(0f, centreHeight, 0f);
+        });
+        foreach (var car in train)
+            Assert.Equal(centreHeight, car.GetComponent<Rigidbody>()!.centerOfMass.Y, 4);
         Assert.DoesNotContain(scene.Log.Entries, e => e.Level >= LogLevel.Warning);
 
         float maxDrift = 0f, topSpeed = 0f;
@@ -151,11 +196,13 @@ public class CircuitRideTests(ITestOutputHelper output)
             }
         }
 
-        output.WriteLine($"{cars} car(s), slack {slack}: worst drift {maxDrift * 1000f:0.00} mm ({worst}), top speed {topSpeed:0.00} u/s");
+        output.WriteLine($"{cars} car(s), slack {slack}, centre of mass {centreHeight}{(setCentre ? " (set)" : "")}: worst drift {maxDrift * 1000f:0.00} mm ({worst}), top speed {topSpeed:0.00} u/s");
         Assert.True(maxDrift <= 0.01f, $"drifted {maxDrift * 1000f:0.0} mm off the spline ({worst})");
         // Prorated brakes reach 60 exactly only where nothing else pulls: downhill, gravity adds up to a
-        // step's worth on top, and in a train the couplings pass on the push of the cars behind.
-        Assert.InRange(topSpeed, 59f, 62f);
+        // step's worth on top, and in a train the couplings pass on the push of the cars behind. The speed
+        // is that of the centre of mass: the cars of a train share one speed on the rails, and over a crest
+        // a centre of mass h above them moves faster by up to h / R (R, the crest's radius, 25 or more here).
+        Assert.InRange(topSpeed, 59f, 62f * (1f + centreHeight / 25f));
         Assert.Equal(pieces.Count, visited.Count);
         if (cars > 1) Assert.All(train.Skip(1), c => Assert.NotNull(c.GetComponent<ConfigurableJoint>()));
         Assert.DoesNotContain(scene.Log.Entries, e => e.Level >= LogLevel.Error);

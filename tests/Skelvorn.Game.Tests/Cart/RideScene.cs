@@ -40,13 +40,18 @@ internal sealed class RideScene : IDisposable
         });
     }
 
+    /// <summary>Centre height of the default test car's box, which is its centre of mass above the rail line.</summary>
+    public const float DefaultBodyHeight = 0.55f;
+
     /// <summary>
     /// A cart body on a piece, placed on the piece's curve at <paramref name="fraction"/> of its parameter
     /// (on a straight, that fraction of its length). A box collider stands for the
     /// car's shell and running gear: it reaches down around the rails, so a cart the pieces failed to
-    /// ignore would grind on them.
+    /// ignore would grind on them, and up to twice <paramref name="bodyHeight"/>, so its centre (and the
+    /// body's centre of mass) is that far above the rail line.
     /// </summary>
-    public static TrackCart Cart(string name, Track piece, float fraction, float mass = 500f, bool reversed = false, Action<TrackCart>? setup = null)
+    public static TrackCart Cart(string name, Track piece, float fraction, float mass = 500f, bool reversed = false, Action<TrackCart>? setup = null,
+        float bodyHeight = DefaultBodyHeight)
     {
         var go = new GameObject(name);
         var pose = piece.TrackAbsoluteStart * piece.Curve.GetPointAt(fraction);
@@ -60,8 +65,8 @@ internal sealed class RideScene : IDisposable
         });
         go.AddComponent<BoxCollider>(b =>
         {
-            b.size = new Vector3(1.4f, 1.2f, 2.2f);
-            b.center = new Vector3(0f, 0.55f, 0f);
+            b.size = new Vector3(1.4f, 2f * bodyHeight + 0.1f, 2.2f);
+            b.center = new Vector3(0f, bodyHeight, 0f);
         });
         return go.AddComponent<TrackCart>(c =>
         {

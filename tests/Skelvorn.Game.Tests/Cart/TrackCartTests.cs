@@ -64,6 +64,7 @@ public class TrackCartTests
         scene.Steps(1);
         // The scene-set piece is written back on the first frame: leave, then enter.
         Assert.Equal(new[] { "B.leave", "B.enter" }, journal);
+        var tangent = cart.LastTangent!;
 
         Assert.True(scene.StepUntil(() => cart.CurrentTrack != b, 3f), "never left B");
         Assert.Equal(expected, cart.CurrentTrack!.name);
@@ -75,6 +76,10 @@ public class TrackCartTests
         scene.Seconds(0.5f);
         Assert.Equal(speed, cart.cartRB.velocity.Z, 2);
         Assert.False(cart.cartReversed);
+        // the pose kept from the first step is the cart's one pose object: it is where the guide is now
+        Assert.Same(tangent, cart.LastTangent);
+        Assert.True(Dist(cart.guide!.transform.position, tangent.position) < 1e-4f);
+        Assert.Equal(MathF.Sign(speed), MathF.Sign(tangent.position.Z - 15f));
     }
 
     [Fact]
