@@ -151,11 +151,14 @@ internal sealed class DesktopHost : IDisposable
             int due = first ? 1 : clock.Advance(interval);
             first = false;
             bool stop = false;
+            int collections = GC.CollectionCount(0);
             for (int i = 0; i < due && !stop; i++)
             {
                 _runtime.RunFrame(FrameClock.FrameLength);
                 if (quitAfter is { } q && _runtime.Time.frameCount >= q) stop = true;
             }
+            double updateEnd = watch.Elapsed.TotalSeconds;
+            if ((updateEnd - frameStart) * 1000 > 4 || GC.CollectionCount(0) != collections) Console.Error.WriteLine($"TMPHITCH t={frameStart - firstFrameAt:0.000} game={(updateEnd - frameStart) * 1000:0.00} due={due} gc={GC.CollectionCount(0) - collections}/{GC.CollectionCount(2)}");
 
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
@@ -163,8 +166,12 @@ internal sealed class DesktopHost : IDisposable
             {
                 try
                 {
+                    double tA = watch.Elapsed.TotalSeconds;
                     _renderer.Render(_runtime, w, h);
+                    double tB = watch.Elapsed.TotalSeconds;
                     _ui.Draw(w, h);
+                    double tC = watch.Elapsed.TotalSeconds;
+                    if (frameStart - firstFrameAt > 1) { TmpR.Add((tB - tA) * 1000); TmpU.Add((tC - tB) * 1000); }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -174,11 +181,14 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
             TakeDueScreenshots(stop);
+            double tD = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            if (frameStart - firstFrameAt > 1) TmpE.Add((watch.Elapsed.TotalSeconds - tD) * 1000);
             _input.EventsPolled();
 
             double workEnd = watch.Elapsed.TotalSeconds;
-            report.Add(frameStart - firstFrameAt, (workEnd - frameStart) * 1000.0, interval * 1000.0, _renderer.DrawnMeshes);
+            report.Add(frameStart - firstFrameAt, (workEnd - frameStart) * 1000.0, interval * 1000.0, _renderer.DrawnMeshes,
+                (updateEnd - frameStart) * 1000.0, GC.CollectionCount(0) != collections);
             if (stop) break;
 
             // pace to 60 frames a second even where vsync does nothing (Xvfb, some drivers)
@@ -187,8 +197,11 @@ internal sealed class DesktopHost : IDisposable
         }
 
         if (_options.FrameReport) _out.WriteLine(report.Format(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        if (_options.FrameReport) _out.WriteLine($"TMP render {FrameTimeReport.Median(TmpR):0.00} ui {FrameTimeReport.Median(TmpU):0.00} end {FrameTimeReport.Median(TmpE):0.00}");
         return ExitOk;
     }
+
+    private static readonly List<double> TmpR = new(), TmpU = new(), TmpE = new();
 
     private static void WaitUntil(Stopwatch watch, double deadline)
     {

@@ -7,9 +7,10 @@ namespace Skelvorn.Game.Scenes;
 
 /// <summary>
 /// Development scene for the track kit: a closed circuit with a station, a chain-lift hill, a big drop,
-/// a banked sweep, a camel hump and a passing loop behind a junction, set in hills and trees. A
-/// four-car train rides it under the speed slider; C swaps chase and driver's cameras, J throws the switch,
-/// 1 to 6 repaint the train as each coaster.
+/// a banked sweep, a camel hump and a passing loop behind a junction, set in hills and trees. A coupled
+/// four-car train rides it as the game's trains do: the speed control turns the slider into the pieces'
+/// target speeds, the station stops the train and sends it on, the junction swings under the switch
+/// button. C swaps chase and driver's cameras, J throws the switch, 1 to 6 repaint the train as each coaster.
 /// </summary>
 public static class TrackSandbox
 {
@@ -32,6 +33,23 @@ public static class TrackSandbox
     /// <summary>The sandbox with the stand-in train: exactly on the rails and repeatable, for work on looks alone.</summary>
     public static void BuildWithStandIn(Scene scene) => Build(scene, physicalTrain: false);
 
+    /// <summary>Length of the station straight: the brake run into the platform, then the platform piece.</summary>
+    public const float StationStraight = 40f;
+    /// <summary>Length of the brake run at the start of the station straight.</summary>
+    public const float ApproachLength = 19f;
+    /// <summary>Speed the brake run brings a train in at, m/s.</summary>
+    public const float ApproachSpeed = 4f;
+    /// <summary>The home bend before the station slows a train to this at most, m/s.</summary>
+    public const float HomeBendSpeed = 12f;
+    /// <summary>Where the lead car stands at the platform, metres along the station piece.</summary>
+    public const float PlatformStop = 4.8f;
+    /// <summary>Seconds the train waits at the platform.</summary>
+    public const float BoardingTime = 4f;
+    /// <summary>Speed the station sends the train off at, m/s.</summary>
+    public const float DepartSpeed = 5f;
+    /// <summary>Seconds the junction takes to swing from one route to the other.</summary>
+    public const float SwitchTime = 0.5f;
+
     private static void Build(Scene scene, bool physicalTrain)
     {
         var rs = scene.renderSettings;
@@ -42,77 +60,139 @@ public static class TrackSandbox
         rs.groundColor = GroundColor;
 
         var trackRoot = new GameObject("TrackMain");
-        var main = BuildCircuit(trackRoot.transform, out var junction, out var passing, out var afterPassing, out var lift);
-        var siding = BuildSiding(trackRoot.transform, junction, afterPassing);
-        foreach (var t in main) Paint(t, TrackColor);
+        var c = BuildCircuit(trackRoot.transform);
+        var siding = BuildSiding(trackRoot.transform, c.junction, c.afterPassing);
+        foreach (var t in c.pieces) Paint(t, TrackColor);
         foreach (var t in siding) Paint(t, SidingColor);
+        var all = c.pieces.Concat(siding).ToList();
 
         var scenery = new GameObject("Scenery");
-        AddSupports(scenery.transform, main.Concat(siding));
-        AddStation(scenery.transform, main[0]);
-        AddLandscape(scenery.transform, main.Concat(siding).ToList());
-        AddSwitchStand(scenery.transform, junction);
+        AddSupports(scenery.transform, all);
+        AddStation(scenery.transform, c.approach);
+        AddLandscape(scenery.transform, all);
+        var stand = AddSwitchStand(scenery.transform, c.junction);
 
         var train = new GameObject("Cart1");
         void Setup(TrackSandboxRide r)
         {
-            r.startTrack = main[0];
-            r.startDistance = 37f;
-            r.liftTrack = lift;
+            r.startTrack = c.station;
+            r.startDistance = PlatformStop;
+            r.liftTrack = c.lift;
         }
         TrackSandboxRide runner = physicalTrain
             ? train.AddComponent<TrackSandboxCartTrain>(Setup)
             : train.AddComponent<TrackSandboxTrain>(Setup);
 
         var chase = new GameObject("Main Camera") { tag = "MainCamera" };
-        chase.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClipPlane = 900f; c.depth = 0; });
-        chase.AddComponent<TrackSandboxChaseCamera>(c => c.train = runner);
+        chase.AddComponent<Camera>(cam => { cam.fieldOfView = 60f; cam.farClipPlane = 900f; cam.depth = 0; });
+        chase.AddComponent<TrackSandboxChaseCamera>(cam => cam.train = runner);
 
         var driver = new GameObject("Driver Camera") { tag = "driverCam" };
-        driver.AddComponent<Camera>(c => { c.fieldOfView = 70f; c.nearClipPlane = 0.1f; c.farClipPlane = 900f; c.depth = 1; c.enabled = false; });
+        driver.AddComponent<Camera>(cam => { cam.fieldOfView = 70f; cam.nearClipPlane = 0.1f; cam.farClipPlane = 900f; cam.depth = 1; cam.enabled = false; });
+
+        // the junction swings between the main line and the siding; a tap on the stand sets the siding
+        var switcher = c.junction.gameObject.AddComponent<TrackSwitcher>(w =>
+        {
+            w.positions = [c.passing, siding[0]];
+            w.switchSpeed = SwitchTime;
+        });
+        // should the junction ever open under a train, the train stops at its end instead of falling off
+        c.junction.outOfTrack = EndOfLineBehavior.EndStop;
+        stand.AddComponent<TouchSwitch>(t => t.switcher = switcher);
 
         var control = new GameObject("Control");
-        var controller = control.AddComponent<TrackSandboxController>(c =>
+        // the speed control needs a track cart to ride with: the stand-in train has none
+        if (physicalTrain) control.AddComponent<SpeedControl>(sc => sc.tSwitcher = switcher);
+        var controller = control.AddComponent<TrackSandboxController>(k =>
         {
-            c.train = runner;
-            c.pieces = main.Concat(siding).ToList();
-            c.junction = junction;
-            c.mainRoute = passing;
-            c.sidingRoute = siding[0];
-            c.chaseCamera = chase.GetComponent<Camera>();
-            c.driverCamera = driver.GetComponent<Camera>();
+            k.train = runner;
+            k.pieces = all;
+            k.junction = c.junction;
+            k.mainRoute = c.passing;
+            k.sidingRoute = siding[0];
+            k.courseStart = c.afterPassing;
+            k.switchBlock = [c.camelUp, c.camelDown, c.junction, c.passing, .. siding];
+            k.chaseCamera = chase.GetComponent<Camera>();
+            k.driverCamera = driver.GetComponent<Camera>();
         });
         control.AddComponent<TrackSandboxHud>(h => h.controller = controller);
-        if (GameObject.Find("Switch Stand")?.GetComponent<TrackSandboxSwitchLever>() is { } lever) lever.controller = controller;
+
+        // the lift's chain takes a slow train up at its own pace and never holds a fast one back
+        c.lift.gameObject.AddComponent<TrackSandboxPace>(p =>
+        {
+            p.speed = TrackSandboxRide.LiftSpeed;
+            p.driveForce = 5000f;
+            p.controller = controller;
+        });
+        // brake runs: the home bend takes the edge off, the station straight brings the train in slowly
+        c.homeBend.gameObject.AddComponent<TrackSandboxPace>(p =>
+        {
+            p.speed = HomeBendSpeed;
+            p.driveForce = controller.driveForce;
+            p.brakeForce = 12000f;
+            p.belowSlider = true;
+            p.controller = controller;
+        });
+        c.approach.gameObject.AddComponent<TrackSandboxPace>(p =>
+        {
+            p.speed = ApproachSpeed;
+            // enough to creep a stopped train in, too little to push it past the platform
+            p.driveForce = 600f;
+            p.brakeForce = 9000f;
+            p.belowSlider = true;
+            p.controller = controller;
+        });
+
+        // the platform: the station stops the train, lets it board and sends it on (the stand-in has no cart to stop)
+        if (runner is TrackSandboxCartTrain cartTrain)
+        {
+            c.station.gameObject.AddComponent<Station>(st =>
+            {
+                st.waitTime = BoardingTime;
+                st.stoppingForce = new SpeedAndForce(0f, 4000f, ActDirection.Both);
+                st.startingForce = new SpeedAndForce(DepartSpeed, 2500f, ActDirection.Forward);
+            });
+            c.station.gameObject.AddComponent<TrackSandboxStationStop>(st => st.train = cartTrain);
+        }
     }
+
+    private sealed record Circuit(
+        List<Track> pieces, Track approach, Track station, Track lift, Track camelUp, Track camelDown,
+        Track junction, Track passing, Track afterPassing, Track homeBend);
 
     /// <summary>
     /// The main circuit from the station, heading +Z. Every figure below is exact, so the course closes
     /// on itself: four right turns make 360°, and the climbs and drops sum to zero.
     /// </summary>
-    private static List<Track> BuildCircuit(Transform parent, out Track junction, out Track passing, out Track afterPassing, out Track lift)
+    private static Circuit BuildCircuit(Transform parent)
     {
         var b = new CourseBuilder(new Vector3(0, BaseHeight, 0), 0f, parent) { namePrefix = "Track", pieceSetup = TieSpacing };
-        b.Straight(40f, "Station");
-        b.Right(90f, 25f);
+        b.Straight(ApproachLength, "Station Approach");
+        var approach = b.last!;
+        b.Straight(StationStraight - ApproachLength, "Station");
+        var station = b.last!;
+        b.Right(90f, 25f, "Station Exit");
         b.Hill(16f, 60f, "Lift Hill");
-        lift = b.last!;
+        var lift = b.last!;
         b.Straight(8f, "Crest");
         b.Hill(-15f, 45f, "Drop");
         b.Bank(-30f, 10f, "Bank In");
         b.Right(180f, 45f, "Banked Sweep");
         b.Bank(0f, 10f, "Bank Out");
         b.Hill(4f, 20f, "Camel Up");
+        var camelUp = b.last!;
         b.Hill(-5f, 20f, "Camel Down");
+        var camelDown = b.last!;
         b.Straight(10f, "Junction");
-        junction = b.last!;
+        var junction = b.last!;
         b.Straight(PassingLength, "Passing Main");
-        passing = b.last!;
+        var passing = b.last!;
         b.Straight(3f, "After Passing");
-        afterPassing = b.last!;
+        var afterPassing = b.last!;
         b.Right(90f, 25f, "Home Bend");
+        var homeBend = b.last!;
         b.Close();
-        return b.pieces.ToList();
+        return new Circuit(b.pieces.ToList(), approach, station, lift, camelUp, camelDown, junction, passing, afterPassing, homeBend);
     }
 
     private const float PassingLength = 60f;
@@ -168,10 +248,10 @@ public static class TrackSandbox
         batch.Build("Supports", parent);
     }
 
-    private static void AddStation(Transform parent, Track stationPiece)
+    private static void AddStation(Transform parent, Track straightStart)
     {
-        var start = stationPiece.TrackAbsoluteStart;
-        var mid = start * new SimpleTransform(new Vector3(0, 0, stationPiece.Length * 0.5f), Quaternion.Identity);
+        var start = straightStart.TrackAbsoluteStart;
+        var mid = start * new SimpleTransform(new Vector3(0, 0, StationStraight * 0.5f), Quaternion.Identity);
         var station = SceneryArt.Place("Station", SceneryArt.StationMesh(24f), mid.position, mid.rotation, 1f, true, parent);
         station.tag = "station1";
         var sign = new GameObject("Station Sign");
@@ -204,7 +284,7 @@ public static class TrackSandbox
         });
     }
 
-    private static void AddSwitchStand(Transform parent, Track junction)
+    private static GameObject AddSwitchStand(Transform parent, Track junction)
     {
         var end = junction.TrackAbsoluteEnd;
         var at = end.position + end.left * 3f - end.forward * 3f;
@@ -218,7 +298,6 @@ public static class TrackSandbox
         stand.AddComponent<MeshFilter>(f => f.mesh = b.ToMesh("switch stand"));
         stand.AddComponent<MeshRenderer>();
         stand.AddComponent<BoxCollider>(c => { c.center = new Vector3(0, 1.4f, 0); c.size = new Vector3(1f, 2.8f, 1f); });
-        stand.AddComponent<TrackSandboxSwitchLever>();
         var lamp = new GameObject("Switch Lamp");
         lamp.transform.SetParent(stand.transform, false);
         lamp.transform.localPosition = new Vector3(0, 2.75f, 0);
@@ -226,6 +305,7 @@ public static class TrackSandbox
         lb.Sphere(Vector3.Zero, new Vector3(0.28f), 4, 8, Color.white);
         lamp.AddComponent<MeshFilter>(f => f.mesh = lb.ToMesh("lamp"));
         lamp.AddComponent<MeshRenderer>(r => { r.material = new Material(new Color(0.2f, 0.9f, 0.2f)) { unlit = true }; r.castShadows = false; });
+        return stand;
     }
 
     /// <summary>Hills far off, trees in the open ground (clear of the track), flower beds and sand paths.</summary>

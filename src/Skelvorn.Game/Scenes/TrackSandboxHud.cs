@@ -5,8 +5,9 @@ using Skelvorn.Engine;
 namespace Skelvorn.Game.Scenes;
 
 /// <summary>
-/// The sandbox's on-screen controls: the vertical speed slider on the right, the junction and camera
-/// buttons, a readout of speed and piece, and a line of key help.
+/// The sandbox's on-screen controls: the vertical speed slider on the right (the game's "Verticle
+/// Slider", which the speed control reads), the junction and camera buttons, a readout of speed, piece
+/// and the station's doings, and a line of key help.
 /// </summary>
 public sealed class TrackSandboxHud : Component
 {
@@ -19,6 +20,9 @@ public sealed class TrackSandboxHud : Component
     private Text3D? _switchSign;
     private int _shownKmh = -1;
     private string? _shownPiece;
+    private TrackSandboxStationStop.Phase _shownPhase;
+    private int _shownBoarding = -1;
+    private TrackSandboxStationStop? _station;
 
     public Slider? slider => _slider;
     public Button? switchButton { get; private set; }
@@ -32,9 +36,8 @@ public sealed class TrackSandboxHud : Component
 
         var panel = UiFactory.CreateImage("Slider Panel", root, new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(96, 430), new Color(0, 0, 0, 0.35f));
         panel.raycastTarget = false;
-        _slider = UiFactory.CreateSlider("Verticle Slider", root, new Vector2(1, 0.5f), new Vector2(-95, -10), new Vector2(46, 360),
-            SliderDirection.BottomToTop, 0f, 1f, handleSize: 34f);
-        _slider.onValueChanged.AddListener(v => { if (controller is not null) controller.speedSlider = v; });
+        _slider = UiFactory.CreateSlider(Corvane.Track.SpeedControl.SliderObjectName, root, new Vector2(1, 0.5f), new Vector2(-95, -10), new Vector2(46, 360),
+            SliderDirection.BottomToTop, 0f, TrackSandboxController.SliderMax, handleSize: 34f);
         UiFactory.CreateText("Slider Label", root, "SPEED", 18, new Vector2(1, 0.5f), new Vector2(-70, 196), new Vector2(96, 24),
             TextAnchor.MiddleCenter, Color.white).raycastTarget = false;
 
@@ -45,7 +48,7 @@ public sealed class TrackSandboxHud : Component
             () => controller?.SwapCamera(), new Color(0.18f, 0.32f, 0.62f));
         _cameraLabel = Label(cameraButton.transform, "Camera: chase");
 
-        _readout = UiFactory.CreateText("Readout", root, "", 26, new Vector2(0, 1), new Vector2(30, -56), new Vector2(440, 70),
+        _readout = UiFactory.CreateText("Readout", root, "", 26, new Vector2(0, 1), new Vector2(30, -72), new Vector2(520, 104),
             TextAnchor.UpperLeft, Color.white);
         _readout.shadow = new TextEffect(new Color(0, 0, 0, 0.7f), new Vector2(2, -2));
         _readout.raycastTarget = false;
@@ -73,6 +76,7 @@ public sealed class TrackSandboxHud : Component
     {
         if (controller is null) return;
         controller.changed += Refresh;
+        _station = FindObjectOfType<TrackSandboxStationStop>();
         var stand = GameObject.Find("Switch Stand");
         if (stand is not null)
         {
@@ -92,24 +96,39 @@ public sealed class TrackSandboxHud : Component
     private void Refresh()
     {
         if (controller is null) return;
-        if (_switchLabel is not null) _switchLabel.text = controller.sidingSelected ? "Switch: siding" : "Switch: main line";
+        bool siding = controller.sidingSelected;
+        if (_switchLabel is not null)
+            _switchLabel.text = controller.switching ? "Switch: moving" : controller.switchLocked ? "Switch: locked" : siding ? "Switch: siding" : "Switch: main line";
         if (_cameraLabel is not null) _cameraLabel.text = controller.driverView ? "Camera: driver" : "Camera: chase";
-        if (switchButton?.targetGraphic is { } g) g.color = controller.sidingSelected ? new Color(0.8f, 0.5f, 0.1f) : new Color(0.15f, 0.55f, 0.2f);
-        if (_switchSign is not null) _switchSign.text = controller.sidingSelected ? "SIDING" : "MAIN";
+        var color = siding ? new Color(0.8f, 0.5f, 0.1f) : new Color(0.15f, 0.55f, 0.2f);
+        // greyed while the train is in the switch's block
+        if (controller.switchLocked) color = Color.Lerp(color, new Color(0.35f, 0.35f, 0.35f), 0.7f);
+        if (switchButton?.targetGraphic is { } g) g.color = color;
+        if (_switchSign is not null) _switchSign.text = siding ? "SIDING" : "MAIN";
     }
 
     protected override void LateUpdate()
     {
-        if (controller is null) return;
-        _slider?.SetValueWithoutNotify(controller.speedSlider);
-        var train = controller.train;
+        var train = controller?.train;
         if (train is null || _readout is null) return;
         // rebuild the text only when what it says changes
         int kmh = (int)MathF.Round(train.speed * 3.6f);
         var piece = train.currentTrack?.name;
-        if (kmh == _shownKmh && ReferenceEquals(piece, _shownPiece)) return;
+        var phase = _station?.phase ?? TrackSandboxStationStop.Phase.Waiting;
+        int boarding = (int)MathF.Ceiling(_station?.boardingLeft ?? 0f);
+        if (kmh == _shownKmh && ReferenceEquals(piece, _shownPiece) && phase == _shownPhase && boarding == _shownBoarding) return;
         _shownKmh = kmh;
         _shownPiece = piece;
-        _readout.text = string.Create(CultureInfo.InvariantCulture, $"{kmh} km/h\n{piece ?? "off the track"}");
+        _shownPhase = phase;
+        _shownBoarding = boarding;
+        string station = phase switch
+        {
+            TrackSandboxStationStop.Phase.Braking => "\nstopping at the station",
+            TrackSandboxStationStop.Phase.Boarding => string.Create(CultureInfo.InvariantCulture, $"\nboarding: off in {boarding} s"),
+            TrackSandboxStationStop.Phase.Departing => "\nleaving the station",
+            TrackSandboxStationStop.Phase.RanThrough => "\ntoo fast: ran through the station",
+            _ => "",
+        };
+        _readout.text = string.Create(CultureInfo.InvariantCulture, $"{kmh} km/h\n{piece ?? "off the track"}{station}");
     }
 }

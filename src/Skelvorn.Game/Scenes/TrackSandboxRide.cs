@@ -29,6 +29,7 @@ public abstract class TrackSandboxRide : Component
     private readonly Dictionary<Track, ArcTable> _arcs = new();
     private readonly List<PassengerPoser> _riders = new();
     private AudioSource? _rumble, _wind, _chain, _effects;
+    private AudioClip? _hiss, _bell;
     private bool _braking;
     private Track? _announced;
 
@@ -46,6 +47,20 @@ public abstract class TrackSandboxRide : Component
     public abstract Track? currentTrack { get; }
     /// <summary>Metres the lead car has travelled since the scene started.</summary>
     public abstract float odometer { get; }
+
+    /// <summary>The piece under car <paramref name="car"/> (0 is the lead car); none off the track.</summary>
+    public abstract Track? PieceUnder(int car);
+
+    /// <summary>True when some car of the train rides <paramref name="piece"/>.</summary>
+    public bool Occupies(Track piece)
+    {
+        for (int i = 0; i < Cars.Count; i++)
+            if (PieceUnder(i) == piece) return true;
+        return false;
+    }
+
+    /// <summary>The train mixes its own rolling and wind loops (a train without ride sounds of its own cars).</summary>
+    protected virtual bool MixesRideLoops => true;
 
     public GameObject? leadCar => Cars.Count > 0 ? Cars[0] : null;
     public IReadOnlyList<GameObject> cars => Cars;
@@ -154,10 +169,16 @@ public abstract class TrackSandboxRide : Component
 
     protected override void Start()
     {
-        _rumble = Loop(SoundLibrary.CartRumble);
-        _wind = Loop(SoundLibrary.CartWind);
+        if (MixesRideLoops)
+        {
+            _rumble = Loop(SoundLibrary.CartRumble);
+            _wind = Loop(SoundLibrary.CartWind);
+        }
         _chain = Loop(SoundLibrary.ChainLift);
         _effects = gameObject.AddComponent<AudioSource>(a => a.playOnAwake = false);
+        // synthesised now, as the scene opens, rather than in the middle of the ride
+        _hiss = SoundLibrary.Load(SoundLibrary.BrakeHiss);
+        _bell = SoundLibrary.Load(SoundLibrary.StationBell);
     }
 
     private AudioSource Loop(string name)
@@ -173,7 +194,7 @@ public abstract class TrackSandboxRide : Component
         return source;
     }
 
-    /// <summary>Mixes the ride loops by speed, plays the one-off sounds the ride calls for, and thrills the riders.</summary>
+    /// <summary>Mixes the ride loops by speed, the chain's clatter, the one-off sounds the ride calls for, and thrills the riders.</summary>
     protected void UpdateRideEffects(bool onLift, bool braking)
     {
         float s01 = Math.Clamp(speed / 30f, 0f, 1.2f);
@@ -188,10 +209,10 @@ public abstract class TrackSandboxRide : Component
             _wind.pitch = 0.8f + s01 * 0.5f;
         }
         if (_chain is not null) _chain.volume = onLift ? 0.7f : 0f;
-        if (braking && !_braking && speed > 3f) _effects?.PlayOneShot(SoundLibrary.Load(SoundLibrary.BrakeHiss), 0.6f);
+        if (braking && !_braking && speed > 3f) _effects?.PlayOneShot(_hiss, 0.6f);
         _braking = braking;
         var piece = currentTrack;
-        if (piece is not null && piece != _announced && piece.name == "Station") _effects?.PlayOneShot(SoundLibrary.Load(SoundLibrary.StationBell), 0.5f);
+        if (piece is not null && piece != _announced && piece.name == "Station") _effects?.PlayOneShot(_bell, 0.5f);
         _announced = piece;
 
         // hands up when it gets fast or steep

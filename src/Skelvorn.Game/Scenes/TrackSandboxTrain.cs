@@ -24,6 +24,15 @@ public sealed class TrackSandboxTrain : TrackSandboxRide
     public override Track? currentTrack => _route.Count > 0 ? _route[^1].piece : null;
     public override float odometer => _odometer;
 
+    public override Track? PieceUnder(int car)
+    {
+        if (_route.Count == 0 || car < 0 || car >= Cars.Count) return null;
+        float at = _odometer - car * CoasterCarArt.Pitch;
+        for (int i = _route.Count - 1; i > 0; i--)
+            if (at >= _route[i].start) return _route[i].piece;
+        return _route[0].piece;
+    }
+
     protected override void Awake() => BuildCars();
 
     protected override void Start()
@@ -47,12 +56,14 @@ public sealed class TrackSandboxTrain : TrackSandboxRide
         var acc = piece.acceleration;
         var brakes = piece.brakes;
         bool onLift = piece == liftTrack;
-        // on the lift the chain does the work: the train coasts up until it slows to the chain's pace
+        // the pieces' forces are per car; on the lift the chain does the work: the train coasts up until
+        // it slows to the chain's pace
+        float cars = Math.Max(1, Cars.Count);
         if (!onLift && acc.maxForce > 0f && _speed < acc.targetSpeed)
-            a += MathF.Min(acc.maxForce / TrainMass, (acc.targetSpeed - _speed) * 1.5f);
+            a += MathF.Min(acc.maxForce * cars / TrainMass, (acc.targetSpeed - _speed) * 1.5f);
         bool braking = brakes.maxForce > 0f && _speed > brakes.targetSpeed + 0.3f;
         if (braking)
-            a -= MathF.Min(brakes.maxForce / TrainMass, (_speed - brakes.targetSpeed) * 2f);
+            a -= MathF.Min(brakes.maxForce * cars / TrainMass, (_speed - brakes.targetSpeed) * 2f);
 
         // slope of the whole train, not just the lead car: a train cresting a hill is pulled by its tail too
         float slope = 0f;
