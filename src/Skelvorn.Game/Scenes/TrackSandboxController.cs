@@ -106,6 +106,8 @@ public sealed class TrackSandboxController : Component
         }
         AttachDriverCamera();
         ShowRoute();
+        // WARMUP-EXPERIMENT
+        if (junction is not null) junction.Dirty = true;
     }
 
     protected override void Update()
