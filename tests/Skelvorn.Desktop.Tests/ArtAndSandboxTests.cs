@@ -220,11 +220,16 @@ public sealed class ArtAndSandboxTests
         Assert.Same(control.driverCamera, SceneRenderer.FindActiveCamera(host.Runtime));
         Assert.True(control.driverCamera!.transform.IsChildOf(lead));
 
-        // J swings the junction to the siding, and the train goes round it
+        // the switch button swings the junction to the siding (linked within the frame of the click),
+        // and the train goes round it at the slider's speed
         Assert.False(control.switchLocked);
-        keys.Down.Add(Key.J);
+        var button = GameObject.Find("Switch Button")!.GetComponent<RectTransform>()!.windowRect;
+        keys.Mouse = new Vector2(button.x + button.width / 2, button.y + button.height / 2);
         host.RunFrame();
-        keys.Down.Clear();
+        keys.Pressed = true;
+        host.RunFrame();
+        keys.Pressed = false;
+        host.RunFrame();
         Assert.True(control.sidingSelected);
         Assert.True(host.RunUntil(() => !control.switching, TrackSandbox.SwitchTime + 0.5f), "the junction never finished its swing");
         Assert.Same(control.sidingRoute, control.junction!.NextTrack);
@@ -236,7 +241,11 @@ public sealed class ArtAndSandboxTests
         host.RunFrame();
         keys.Down.Clear();
         Assert.True(control.sidingSelected);
-        Assert.True(train.speed > 10f, $"the siding did not get the slider's speed: {train.speed:0.0} m/s");
+        host.RunFrame();
+        // the siding was off the speed control's course walk when the slider moved: it has the speed now
+        var sidingPieces = control.pieces.Where(p => p.name.StartsWith("Siding", StringComparison.Ordinal)).ToList();
+        Assert.All(sidingPieces, p => Assert.Equal(control.targetSpeed, p.acceleration.targetSpeed));
+        Assert.All(sidingPieces, p => Assert.Equal(control.targetSpeed, p.brakes.targetSpeed));
         Assert.True(host.RunUntil(() => train.currentTrack!.name == "After Passing", 60f), "the train did not come back onto the main line");
         Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }

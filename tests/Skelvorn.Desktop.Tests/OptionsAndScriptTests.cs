@@ -116,15 +116,29 @@ public sealed class OptionsAndScriptTests
     public void The_frame_report_ignores_the_first_second_and_reports_median_and_worst()
     {
         var report = new FrameTimeReport(warmUpSeconds: 1.0);
-        report.Add(0.5, 90, 90);
-        report.Add(1.0, 4, 16.7);
-        report.Add(1.1, 6, 16.7);
-        report.Add(1.2, 20, 25);
+        report.Add(0.5, 90, 90, updateMs: 80, collected: true);
+        report.Add(1.0, 4, 16.7, updateMs: 0.5);
+        report.Add(1.1, 6, 16.7, updateMs: 3, collected: true);
+        report.Add(1.2, 20, 25, updateMs: 1);
         Assert.Equal(3, report.Count);
         Assert.Equal(6, report.MedianWorkMs);
         Assert.Equal(20, report.WorstWorkMs);
-        Assert.Contains("work median 6.00 ms", report.Format(1280, 720));
-        Assert.Contains("worst 20.00 ms", report.Format(1280, 720));
+        Assert.Equal(1.2, report.WorstAtSeconds, 6);
+        Assert.Equal(3, report.WorstUpdateMs);
+        Assert.Equal(1, report.FramesWithCollection);
+        var text = report.Format(1280, 720);
+        Assert.Contains("work median 6.00 ms", text);
+        Assert.Contains("worst 20.00 ms (at 1.20 s)", text);
+        // the game's own share: a hitch in the game logic shows apart from a slow picture
+        Assert.Contains("game median 1.00 ms, worst 3.00 ms (at 1.10 s)", text);
+        Assert.Contains("a collection in 1 frames", text);
+    }
+
+    [Fact]
+    public void The_warm_up_compiles_the_game_and_physics_code_without_throwing()
+    {
+        // every assembly it covers, each method compiled once; a method that cannot be is skipped
+        Assert.True(JitWarmUp.Run() > 1000);
     }
 
     [Theory]

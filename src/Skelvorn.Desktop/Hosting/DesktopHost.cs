@@ -86,6 +86,8 @@ internal sealed class DesktopHost : IDisposable
             stderr.WriteLine("Skelvorn: " + problem);
             return ExitNoDisplay;
         }
+        // compiles the game while the window opens and the scene loads, so no path compiles mid-game
+        JitWarmUp.Start();
 
         var startupLog = new Logger();
         startupLog.AddSink(new ConsoleLogSink());
@@ -158,7 +160,6 @@ internal sealed class DesktopHost : IDisposable
                 if (quitAfter is { } q && _runtime.Time.frameCount >= q) stop = true;
             }
             double updateEnd = watch.Elapsed.TotalSeconds;
-            if ((updateEnd - frameStart) * 1000 > 4 || GC.CollectionCount(0) != collections) Console.Error.WriteLine($"TMPHITCH t={frameStart - firstFrameAt:0.000} game={(updateEnd - frameStart) * 1000:0.00} due={due} gc={GC.CollectionCount(0) - collections}/{GC.CollectionCount(2)}");
 
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
@@ -166,12 +167,8 @@ internal sealed class DesktopHost : IDisposable
             {
                 try
                 {
-                    double tA = watch.Elapsed.TotalSeconds;
                     _renderer.Render(_runtime, w, h);
-                    double tB = watch.Elapsed.TotalSeconds;
                     _ui.Draw(w, h);
-                    double tC = watch.Elapsed.TotalSeconds;
-                    if (frameStart - firstFrameAt > 1) { TmpR.Add((tB - tA) * 1000); TmpU.Add((tC - tB) * 1000); }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -181,9 +178,7 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
             TakeDueScreenshots(stop);
-            double tD = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
-            if (frameStart - firstFrameAt > 1) TmpE.Add((watch.Elapsed.TotalSeconds - tD) * 1000);
             _input.EventsPolled();
 
             double workEnd = watch.Elapsed.TotalSeconds;
@@ -197,11 +192,8 @@ internal sealed class DesktopHost : IDisposable
         }
 
         if (_options.FrameReport) _out.WriteLine(report.Format(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        if (_options.FrameReport) _out.WriteLine($"TMP render {FrameTimeReport.Median(TmpR):0.00} ui {FrameTimeReport.Median(TmpU):0.00} end {FrameTimeReport.Median(TmpE):0.00}");
         return ExitOk;
     }
-
-    private static readonly List<double> TmpR = new(), TmpU = new(), TmpE = new();
 
     private static void WaitUntil(Stopwatch watch, double deadline)
     {

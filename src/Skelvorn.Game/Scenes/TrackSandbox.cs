@@ -47,8 +47,12 @@ public static class TrackSandbox
     public const float BoardingTime = 4f;
     /// <summary>Speed the station sends the train off at, m/s.</summary>
     public const float DepartSpeed = 5f;
-    /// <summary>Seconds the junction takes to swing from one route to the other.</summary>
-    public const float SwitchTime = 0.5f;
+    /// <summary>
+    /// Seconds the junction takes to swing from one route to the other. Both routes leave its end at the
+    /// same pose, so there is nothing to see in a swing: it links at the next physics step, which spares
+    /// rebuilding the junction's mesh and collider every step of a swing.
+    /// </summary>
+    public const float SwitchTime = 0f;
 
     private static void Build(Scene scene, bool physicalTrain)
     {

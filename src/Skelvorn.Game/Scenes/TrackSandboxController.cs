@@ -47,7 +47,7 @@ public sealed class TrackSandboxController : Component
     private Course? _course;
     private float _looseSlider;
     private float _appliedSlider = float.NaN;
-    private bool _wasSwitching;
+    private Track? _linkedRoute;
     private bool _wasLocked;
     private int _shownRoute = -1;
     private MeshRenderer? _lamp;
@@ -104,10 +104,9 @@ public sealed class TrackSandboxController : Component
             piece.brakes.maxForce = brakeForce;
             piece.brakes.direction = ActDirection.Forward;
         }
+        _linkedRoute = junction?.NextTrack;
         AttachDriverCamera();
         ShowRoute();
-        // WARMUP-EXPERIMENT
-        if (junction is not null) junction.Dirty = true;
     }
 
     protected override void Update()
@@ -127,16 +126,18 @@ public sealed class TrackSandboxController : Component
         // a tap on the stand swings the junction directly; it is off while the block is occupied
         if (_touchSwitch is not null) _touchSwitch.enabled = !locked;
 
-        bool swinging = switching;
-        if (_wasSwitching && !swinging && _course is not null)
+        // a throw may come from the keys, the button or the stand, and may link within the same frame
+        var linked = junction?.NextTrack;
+        bool relinked = linked != _linkedRoute;
+        _linkedRoute = linked;
+        if (relinked && linked is not null && _course is not null)
         {
             // the junction has linked the other route: have the speed control walk its course again,
             // so the pieces of that route get the slider's speed too
             _course.lastSliderValue = float.NaN;
         }
-        if (_speedControl is null) ApplySliderWithoutSpeedControl(swinging != _wasSwitching);
-        if (swinging != _wasSwitching || locked != _wasLocked) changed?.Invoke();
-        _wasSwitching = swinging;
+        if (_speedControl is null) ApplySliderWithoutSpeedControl(relinked);
+        if (relinked || locked != _wasLocked) changed?.Invoke();
         _wasLocked = locked;
         ShowRoute();
     }
@@ -192,16 +193,15 @@ public sealed class TrackSandboxController : Component
 
     private static readonly Color MainLamp = new(0.2f, 0.9f, 0.2f);
     private static readonly Color SidingLamp = new(1f, 0.65f, 0.1f);
-    private static readonly Color SwingingLamp = new(1f, 1f, 0.85f);
 
-    /// <summary>The lamp on the switch stand: green for the main line, amber for the siding, flashing while it swings.</summary>
+    /// <summary>The lamp on the switch stand: green for the main line, amber for the siding.</summary>
     private void ShowRoute()
     {
         if (_lamp is null) return;
-        int route = switching ? ((int)(Time.time * 6f) & 1) + 2 : sidingSelected ? 1 : 0;
+        int route = sidingSelected ? 1 : 0;
         if (route == _shownRoute) return;
         _shownRoute = route;
-        _lamp.material.color = route switch { 0 => MainLamp, 1 => SidingLamp, 2 => SwingingLamp, _ => sidingSelected ? SidingLamp : MainLamp };
+        _lamp.material.color = route == 1 ? SidingLamp : MainLamp;
     }
 
     private void AttachDriverCamera()
