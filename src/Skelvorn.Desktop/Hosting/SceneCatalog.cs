@@ -1,21 +1,15 @@
 using Skelvorn.Engine;
+using Skelvorn.Game.Scenes;
 
 namespace Skelvorn.Desktop;
 
-/// <summary>
-/// Every scene the executable can start in, by name. The game's own scenes (loader, menus, levels) join
-/// this list as they are built; until then the sandbox is where the game starts.
-/// </summary>
+/// <summary>Every scene the executable can start in, by name: the game's own and the host's check scene.</summary>
 internal static class SceneCatalog
 {
-    public const string DefaultScene = Skelvorn.Game.Scenes.TrackSandbox.SceneName;
+    public static string DefaultScene => GameScenes.FirstScene;
 
-    private static readonly (string name, Action<Scene> build)[] Scenes =
-    [
-        (Skelvorn.Game.Scenes.TrackSandbox.SceneName, Skelvorn.Game.Scenes.TrackSandbox.Build),
-        (Skelvorn.Game.Scenes.TrackSandbox.StandInSceneName, Skelvorn.Game.Scenes.TrackSandbox.BuildWithStandIn),
-        (RenderCheckScene.SceneName, RenderCheckScene.Build),
-    ];
+    private static IEnumerable<(string name, Action<Scene> build)> Scenes =>
+        GameScenes.All().Append((RenderCheckScene.SceneName, RenderCheckScene.Build));
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);
 

@@ -2,7 +2,12 @@ namespace Skelvorn.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, double Time);
+/// <param name="Context">Name of the scene object the line is about, or null; sinks show it beside the message.</param>
+public readonly record struct LogEntry(LogLevel Level, string Message, double Time, string? Context = null)
+{
+    /// <summary>The line as a person reads it: the message, then the object it is about.</summary>
+    public string Text => Context is null ? Message : Message + " (" + Context + ")";
+}
 
 public interface ILogSink
 {
@@ -20,13 +25,13 @@ public sealed class Logger
     public void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
     public void RemoveSink(ILogSink sink) { lock (_gate) _sinks.Remove(sink); }
 
-    public void Info(string message) => Write(LogLevel.Info, message);
-    public void Warning(string message) => Write(LogLevel.Warning, message);
-    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Info(string message, string? context = null) => Write(LogLevel.Info, message, context);
+    public void Warning(string message, string? context = null) => Write(LogLevel.Warning, message, context);
+    public void Error(string message, string? context = null) => Write(LogLevel.Error, message, context);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message, string? context = null)
     {
-        var entry = new LogEntry(level, message, Clock?.Invoke() ?? 0);
+        var entry = new LogEntry(level, message, Clock?.Invoke() ?? 0, context);
         lock (_gate)
         {
             foreach (var sink in _sinks)
@@ -48,9 +53,9 @@ public sealed class ConsoleLogSink : ILogSink
         var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(entry.Level switch
         {
-            LogLevel.Warning => "[warn] " + entry.Message,
-            LogLevel.Error => "[error] " + entry.Message,
-            _ => entry.Message,
+            LogLevel.Warning => "[warn] " + entry.Text,
+            LogLevel.Error => "[error] " + entry.Text,
+            _ => entry.Text,
         });
     }
 }
@@ -72,7 +77,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        try { _writer?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Message}"); }
+        try { _writer?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Text}"); }
         catch (Exception) { }
     }
 
@@ -115,6 +120,20 @@ public static class Debug
     public static void Log(object? message) => Current.Info(message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => Current.Warning(message?.ToString() ?? "Null");
     public static void LogError(object? message) => Current.Error(message?.ToString() ?? "Null");
+
+    // With a context object the line names the object it is about, so a warning from one of a level's
+    // hundred track pieces says which.
+    public static void Log(object? message, EngineObject? context) => Current.Info(message?.ToString() ?? "Null", ContextName(context));
+    public static void LogWarning(object? message, EngineObject? context) => Current.Warning(message?.ToString() ?? "Null", ContextName(context));
+    public static void LogError(object? message, EngineObject? context) => Current.Error(message?.ToString() ?? "Null", ContextName(context));
+
+    private static string? ContextName(EngineObject? context)
+    {
+        if (context is null) return null;
+        // a component already taken off its object has no name left to show
+        try { return context.name; }
+        catch (InvalidOperationException) { return context.GetType().Name; }
+    }
     public static void LogException(Exception e) => Current.Error(e.ToString());
 
     /// <summary>Immediate-mode line for debug views; kept for <paramref name="duration"/> seconds (0 = this frame).</summary>
