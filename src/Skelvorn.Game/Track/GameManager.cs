@@ -14,6 +14,9 @@ public class GameManager : Component
     /// <summary>Play is running: the player is in control and pausing is allowed.</summary>
     public static bool gameIsActive;
 
+    /// <summary>The score of the level being played (or just played); the result screens read it.</summary>
+    public static int levelScore;
+
     /// <summary>The scene's own level number; the tutorial level is 1.</summary>
     public int currentLevel;
 
