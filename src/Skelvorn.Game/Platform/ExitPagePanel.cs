@@ -64,7 +64,7 @@ public sealed class ExitPagePanel : Component
         OverlayPanel.Label("Hint", t, 22, new Vector2(0f, 172f), new Vector2(700f, 30f)).text = "Try one of our other games:";
 
         // the promotion picture is 300 x 160 on the page
-        var promo = UiFactory.CreateElement("ExitPromo", t, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(450f, 240f));
+        var promo = UiFactory.CreateElement("ExitPromo", t, new Vector2(0.5f, 0.5f), new Vector2(0f, 45f), new Vector2(375f, 200f));
         promo.gameObject.AddComponent<RawImage>();
         p._promo = promo.gameObject.AddComponent<ExitPageImage>();
 
