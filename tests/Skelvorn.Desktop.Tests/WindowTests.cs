@@ -99,6 +99,18 @@ public sealed class WindowTests : IDisposable
         Assert.True(png.Count(p => p.r > 200 && p.g < 60 && p.b > 200) > 300, "the debug line is missing");
     }
 
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_says_so_and_exits_with_code_3()
+    {
+        // a plain file where the screenshot's folder should be
+        string blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        string shot = Path.Combine(blocker, "shot.png");
+        var r = GameProcess.Run(["--scene", "RenderCheck", "--frames", "10", "--mute", "--config-dir", Path.Combine(_dir, "config"), "--screenshot", shot], xvfb: true);
+        Assert.True(r.ExitCode == 3, r.ToString());
+        Assert.Contains("Could not save the screenshot to " + shot, r.StdErr);
+    }
+
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":8917", "cannot open the X display ':8917'")]

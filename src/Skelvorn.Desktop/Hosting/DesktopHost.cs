@@ -14,6 +14,7 @@ internal sealed class DesktopHost : IDisposable
     public const int ExitOk = 0;
     public const int ExitBadArguments = 1;
     public const int ExitNoDisplay = 2;
+    public const int ExitScreenshotFailed = 3;
     private const string FullScreenKey = "desktop.fullScreen";
 
     private readonly DesktopOptions _options;
@@ -28,6 +29,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly List<(int frame, string path)> _pendingShots;
     private bool _disposed;
     private bool _drawFailed;
+    private bool _screenshotFailed;
     private readonly RaylibInputDevice _input;
 
     private DesktopHost(DesktopOptions options, TextWriter stdout, Logger startupLog, FileSettingsStore settings, FileLogSink? fileLog)
@@ -154,36 +156,35 @@ internal sealed class DesktopHost : IDisposable
             first = false;
             bool stop = false;
             int collections = GC.CollectionCount(0);
+            long physicsTicks = 0;
             for (int i = 0; i < due && !stop; i++)
             {
                 _runtime.RunFrame(FrameClock.FrameLength);
+                physicsTicks += _runtime.LastFramePhysicsTicks;
                 if (quitAfter is { } q && _runtime.Time.frameCount >= q) stop = true;
             }
             double updateEnd = watch.Elapsed.TotalSeconds;
 
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
-            using (_runtime.MakeCurrent())
-            {
-                try
-                {
-                    _renderer.Render(_runtime, w, h);
-                    _ui.Draw(w, h);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    // a drawing fault costs a frame's picture, not the game; say so once
-                    if (!_drawFailed) _runtime.Log.Error("Drawing a frame failed (further failures are not logged): " + e);
-                    _drawFailed = true;
-                }
-            }
+            DrawFrame(w, h);
             TakeDueScreenshots(stop);
+            double renderEnd = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             _input.EventsPolled();
 
             double workEnd = watch.Elapsed.TotalSeconds;
-            report.Add(frameStart - firstFrameAt, (workEnd - frameStart) * 1000.0, interval * 1000.0, _renderer.DrawnMeshes,
-                (updateEnd - frameStart) * 1000.0, GC.CollectionCount(0) != collections);
+            double physicsMs = physicsTicks * 1000.0 / Stopwatch.Frequency;
+            report.Add(frameStart - firstFrameAt, new FrameTimeReport.Frame
+            {
+                UpdateMs = Math.Max(0, (updateEnd - frameStart) * 1000.0 - physicsMs),
+                PhysicsMs = physicsMs,
+                RenderMs = (renderEnd - updateEnd) * 1000.0,
+                PresentMs = (workEnd - renderEnd) * 1000.0,
+                IntervalMs = interval * 1000.0,
+                Draws = _renderer.DrawnMeshes,
+                Collected = GC.CollectionCount(0) != collections,
+            });
             if (stop) break;
 
             // pace to 60 frames a second even where vsync does nothing (Xvfb, some drivers)
@@ -192,7 +193,25 @@ internal sealed class DesktopHost : IDisposable
         }
 
         if (_options.FrameReport) _out.WriteLine(report.Format(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        return ExitOk;
+        return _screenshotFailed ? ExitScreenshotFailed : ExitOk;
+    }
+
+    private void DrawFrame(int w, int h)
+    {
+        using (_runtime.MakeCurrent())
+        {
+            try
+            {
+                _renderer.Render(_runtime, w, h);
+                _ui.Draw(w, h);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a drawing fault costs a frame's picture, not the game; say so once
+                if (!_drawFailed) _runtime.Log.Error("Drawing a frame failed (further failures are not logged): " + e);
+                _drawFailed = true;
+            }
+        }
     }
 
     private static void WaitUntil(Stopwatch watch, double deadline)
@@ -239,30 +258,35 @@ internal sealed class DesktopHost : IDisposable
             for (int i = _pendingShots.Count - 1; i >= 0; i--)
             {
                 if (_pendingShots[i].frame > frame) continue;
-                Save(image, _pendingShots[i].path);
+                // F12's shots (frame 0) were not asked for on the command line: their failure is only logged
+                Save(image, _pendingShots[i].path, requested: _pendingShots[i].frame > 0);
                 _pendingShots.RemoveAt(i);
             }
-            if (last && _options.ScreenshotPath is { } path) Save(image, path);
+            if (last && _options.ScreenshotPath is { } path) Save(image, path, requested: true);
         }
         finally { Raylib.UnloadImage(image); }
     }
 
-    private void Save(Raylib_cs.Image image, string path)
+    /// <summary>Writes a screenshot to <paramref name="path"/> (a .png path, as the options make it); a failure is logged and ends the run with its own exit code.</summary>
+    private void Save(Raylib_cs.Image image, string path, bool requested)
     {
+        string full = path;
         try
         {
-            var full = Path.GetFullPath(path);
-            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (Raylib.ExportImage(image, full))
+            if (Raylib.ExportImage(image, full) && File.Exists(full))
+            {
                 _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Screenshot of frame {_runtime.Time.frameCount} saved to {full}"));
-            else
-                _runtime.Log.Error($"Could not save the screenshot to {full}.");
+                return;
+            }
+            _runtime.Log.Error($"Could not save the screenshot to {full}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _runtime.Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            _runtime.Log.Error($"Could not save the screenshot to {full}: {e.Message}");
         }
+        if (requested) _screenshotFailed = true;
     }
 
     public void Dispose()
