@@ -62,6 +62,8 @@ public class TrackCart : Component
     private readonly List<Collider> _colliderScratch = new();
 
     private static readonly WaitForFixedUpdate AfterPhysicsStep = new();
+    // The pending velocity repair after leaving a moving piece, so a teleport can call it off.
+    private Coroutine? _velocityRepair;
 
     /// <summary>
     /// World pose of the track point the guide was moved to in the latest physics step; forward is the
@@ -82,6 +84,27 @@ public class TrackCart : Component
     public void RemoveFromTrack() => CurrentTrack = null;
 
     public void SwitchCurrentSectionTo(Track? track) => CurrentTrack = track;
+
+    /// <summary>
+    /// Puts the cart at rest at the world start of <paramref name="piece"/> and onto it, wherever it was.
+    /// Leaving a moving piece on the way schedules no velocity repair: a teleported cart keeps none of
+    /// the motion it had.
+    /// </summary>
+    public void TeleportTo(Track piece)
+    {
+        // Off the track first: that drops the guide, which would otherwise stay where the cart was and
+        // pull it back across the level; the guide is rebuilt at the new place on the next step.
+        RemoveFromTrack();
+        CancelVelocityRepair();
+        piece.TrackAbsoluteStart.ApplyTo(transform);
+        var body = Body;
+        if (body is not null)
+        {
+            body.velocity = default;
+            body.angularVelocity = default;
+        }
+        CurrentTrack = piece;
+    }
 
     /// <summary>The cart's velocity along the track, relative to the track (a moving piece's own motion removed).</summary>
     public Vector3 GetVelocityOnTrack(SimpleTransform? tangent = null)
@@ -124,7 +147,7 @@ public class TrackCart : Component
         // Written back through the setter so the scene-set piece hears leave then enter and ignores our colliders.
         CurrentTrack = _currentTrack;
         cartRB = GetComponent<Rigidbody>();
-        if (cartRB is null) Debug.LogError("TrackCart on '" + name + "' has no Rigidbody; it cannot ride.");
+        if (cartRB is null) Debug.LogError("TrackCart has no Rigidbody; it cannot ride.", this);
     }
 
     protected override void OnDisable()
@@ -387,7 +410,7 @@ public class TrackCart : Component
 
         var brakes = piece.brakes;
         var acceleration = piece.acceleration;
-        if (brakes is null) Debug.LogWarning("No brakes object " + piece.name);
+        if (brakes is null) Debug.LogWarning("No brakes object " + piece.name, piece);
         if (brakes is null || acceleration is null) return forwardness;
 
         float speed = vel.Length();
@@ -469,7 +492,15 @@ public class TrackCart : Component
         Vector3 v = body.velocity;
         Vector3 rel = v - GetTrackVelocityAt(tangent);
         Vector3 p = Vec3.Project(rel, tangent.forward);
-        StartCoroutine(DeferredSetVelocity(v - (rel - p)));
+        CancelVelocityRepair();
+        _velocityRepair = StartCoroutine(DeferredSetVelocity(v - (rel - p)));
+    }
+
+    private void CancelVelocityRepair()
+    {
+        if (_velocityRepair is null) return;
+        StopCoroutine(_velocityRepair);
+        _velocityRepair = null;
     }
 
     /// <summary>
@@ -479,6 +510,7 @@ public class TrackCart : Component
     private IEnumerator DeferredSetVelocity(Vector3 newVelocity)
     {
         yield return AfterPhysicsStep;
+        _velocityRepair = null;
         var body = Body;
         if (body is not null) body.velocity = newVelocity;
     }
