@@ -54,7 +54,6 @@ public class TrackCart : Component
 
     // The cart's own poses, rewritten in place every physics step so that riding allocates nothing.
     [NonSerialized] private readonly SimpleTransform _tangent = new();
-    [NonSerialized] private readonly SimpleTransform _reversedTangent = new();
     [NonSerialized] private bool _hasTangent;
 
     // Reused so that rolling from piece to piece allocates nothing.
@@ -529,7 +528,8 @@ public class TrackCart : Component
                 Vector3 end = WorldEnd(piece);
                 if (Vector3.Distance(cartPosition, end) < reach)
                 {
-                    BlockMovement(tangent, end);
+                    // The stop sits back into the piece from its end, whichever way the cart faces.
+                    BlockMovement(-PieceForward(tangent), end);
                     return;
                 }
             }
@@ -538,7 +538,7 @@ public class TrackCart : Component
                 Vector3 start = piece.transform.position;
                 if (Vector3.Distance(cartPosition, start) < reach)
                 {
-                    BlockMovement(_reversedTangent.CopyFrom(tangent).AboutFace(), start);
+                    BlockMovement(PieceForward(tangent), start);
                     return;
                 }
             }
@@ -550,10 +550,16 @@ public class TrackCart : Component
         }
     }
 
-    /// <summary>Limits the cart to <see cref="clearingDistance"/> either side of a point 2 × clearingDistance back from the open end.</summary>
-    private void BlockMovement(SimpleTransform tangent, Vector3 endPoint)
+    /// <summary>The piece's own forward at the tracked point: the cart's facing, turned round for a reversed cart.</summary>
+    private Vector3 PieceForward(SimpleTransform tangent) => cartReversed ? -tangent.forward : tangent.forward;
+
+    /// <summary>
+    /// Limits the cart to <see cref="clearingDistance"/> either side of a point 2 × clearingDistance into
+    /// the piece from its open end <paramref name="endPoint"/>, <paramref name="inward"/> pointing into the piece.
+    /// </summary>
+    private void BlockMovement(Vector3 inward, Vector3 endPoint)
     {
-        Vector3 anchor = endPoint + tangent.backward * (2f * clearingDistance);
+        Vector3 anchor = endPoint + inward * (2f * clearingDistance);
         var track = trackRB.Exists() ? trackRB : null;
         if (track is not null) anchor = track.transform.InverseTransformPoint(anchor);
 
