@@ -1,0 +1,63 @@
+using System.Numerics;
+using Skelvorn.Engine;
+
+namespace Skelvorn.Game.Tests.Motion;
+
+/// <summary>
+/// A headless runtime at the game's 60 frames a second with a memory settings store, for screens and
+/// their motion. The game's run state and single instances are reset on both ends, so tests start clean.
+/// </summary>
+internal sealed class MenuRig : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public MemorySettingsStore Settings { get; } = new();
+
+    public MenuRig()
+    {
+        ResetStatics();
+        Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings });
+    }
+
+    public CaptureLogSink Log => Host.Log;
+    public float Now => Host.Time.time;
+
+    /// <summary>Builds a scene from code; its objects wake together after the build, as a loaded scene's do.</summary>
+    public void Build(Action build) => Host.LoadScene("Motion test", _ => build());
+
+    public void Seconds(float seconds) => Host.RunFor(seconds);
+
+    public void Frames(int count) => Host.RunFrames(count);
+
+    /// <summary>A canvas to put elements under.</summary>
+    public static Transform Canvas() => UiFactory.CreateCanvas().transform;
+
+    /// <summary>An image element at a world position.</summary>
+    public static GameObject Element(Transform parent, Vector3 position, string name = "Element")
+    {
+        var image = UiFactory.CreateImage(name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 40));
+        image.transform.position = position;
+        return image.gameObject;
+    }
+
+    public static void ResetStatics()
+    {
+        AD_Wrapper.instance = null;
+        BgFade.mee = null;
+        CoasterSlection.currentCoaster = 0;
+        LevelSelection.selectedLevel = 0;
+        Loading.nextlevel = "";
+        Corvane.Track.GameManager.levelScore = 0;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+}
+
+internal static class Near
+{
+    public static void Equal(float expected, float actual, float tol, string what) =>
+        Assert.True(MathF.Abs(expected - actual) <= tol, $"{what}: expected {expected}, got {actual} (tolerance {tol})");
+}
