@@ -1,0 +1,106 @@
+using Skelvorn.Engine;
+
+namespace Skelvorn.Game.Tests.Ads;
+
+[Collection(Cart.GameStatics.Name)]
+public sealed class HouseAdNetworkTests
+{
+    private static AdRig Started(HouseAdNetwork network)
+    {
+        var rig = new AdRig(network);
+        rig.Policy.InitializeADS();
+        rig.Frames(4);
+        return rig;
+    }
+
+    [Fact]
+    public void A_rewarded_panel_counts_down_before_it_pays_and_only_then_lets_the_player_close_it()
+    {
+        using var rig = Started(new HouseAdNetwork { rewardSeconds = 3f });
+        int paid = 0;
+        Time.timeScale = 0f;
+        rig.Policy.ShowRewarded(() => paid++);
+        var panel = Component.FindObjectOfType<HouseAdPanel>()!;
+        Assert.True(HouseAdPanel.IsShowing);
+        Assert.False(panel.canClose);
+
+        rig.Host.RunFor(2.5f);
+        panel.Close();
+        Assert.True(HouseAdPanel.IsShowing);
+        Assert.Equal(0, paid);
+
+        // counts on unscaled time: a frozen game still gets its reward
+        rig.Host.RunFor(0.6f);
+        Assert.Equal(1, paid);
+        Assert.True(panel.canClose);
+        panel.Close();
+        rig.Frames(3);
+        Assert.False(HouseAdPanel.IsShowing);
+        Assert.Equal(1, paid);
+        Assert.True(rig.Log.Contains("Rewarded ad closed."));
+        // the next one is asked for at once
+        Assert.NotNull(rig.Controller.rewardedAd);
+        Assert.True(rig.Controller.IsRewardedAdAvailable());
+        Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void An_interstitial_panel_takes_the_screen_opens_its_promotion_on_install_and_closes_on_its_button()
+    {
+        var network = new HouseAdNetwork
+        {
+            Creatives = () => [new HouseAdCreative("Canyon Rush", "Downhill all the way.", "market://details?id=com.quillane.canyonrush")],
+        };
+        using var rig = Started(network);
+        rig.Policy.ShowInterstitial();
+        var panel = Component.FindObjectOfType<HouseAdPanel>()!;
+        Assert.True(panel.canClose);
+        Assert.Contains(Component.FindObjectsOfType<Text>(), t => t.text == "Canyon Rush");
+        Assert.True(panel.GetComponent<Canvas>()!.blocksWorldPointer);
+
+        panel.Click();
+        rig.Frames();
+        Assert.Equal(["market://details?id=com.quillane.canyonrush"], rig.Device.OpenedUrls);
+        Assert.True(rig.Log.Contains("Interstitial ad recorded a click."));
+
+        panel.Close();
+        rig.Frames(3);
+        Assert.False(HouseAdPanel.IsShowing);
+        Assert.True(rig.Log.Contains("Interstitial ad closed."));
+        Assert.True(rig.Controller.IsInterstitialAdAvailable());
+    }
+
+    [Theory]
+    [InlineData(AdPosition.TopLeft, 0f, 1f)]
+    [InlineData(AdPosition.Bottom, 0.5f, 0f)]
+    [InlineData(AdPosition.Center, 0.5f, 0.5f)]
+    public void A_medium_rectangle_is_a_box_at_its_screen_position_until_hidden(AdPosition position, float x, float y)
+    {
+        using var rig = Started(new HouseAdNetwork());
+        rig.Policy.ShowMREC(position);
+        rig.Frames(3);
+        Assert.True(rig.Controller.IsMrecOnScreen());
+        var box = ((HouseAdView)rig.Controller.mrecView!).Box!;
+        var rect = box.GetComponentInChildren<Button>()!.GetComponent<RectTransform>()!;
+        Assert.Equal(new System.Numerics.Vector2(x, y), rect.anchorMin);
+        Assert.Equal(new System.Numerics.Vector2(300f, 250f), rect.sizeDelta);
+
+        rig.Policy.HideMREC();
+        rig.Frames();
+        Assert.False(box.activeSelf);
+        Assert.False(rig.Controller.IsMrecOnScreen());
+    }
+
+    [Fact]
+    public void A_format_without_a_unit_id_fails_to_load_with_the_reason_and_the_game_goes_on()
+    {
+        using var rig = new AdRig(new HouseAdNetwork());
+        rig.Controller.interstitialAd_ID_Android = "";
+        rig.Policy.InitializeADS();
+        rig.Frames(4);
+        Assert.True(rig.Log.Contains("Interstitial ad failed to load with error: No ad unit id is set for the Interstitial format."));
+        rig.Policy.ShowInterstitial();
+        rig.Frames(2);
+        Assert.False(HouseAdPanel.IsShowing);
+    }
+}
