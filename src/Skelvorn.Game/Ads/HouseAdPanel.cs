@@ -5,7 +5,8 @@ using Skelvorn.Engine;
 /// <summary>
 /// The full-screen panel of a house advert: the promotion's card over a dimmed game, an install button,
 /// and a close button that a rewarded format holds back until its countdown has run. It takes every
-/// press while it is up, and runs on unscaled time so a frozen game still counts down.
+/// press and key while it is up (Escape or the gamepad's back closes it once closing is allowed), and runs
+/// on unscaled time so a frozen game still counts down.
 /// </summary>
 public sealed class HouseAdPanel : Component
 {
@@ -88,6 +89,13 @@ public sealed class HouseAdPanel : Component
                 new Vector2(220f, 40f), TextAnchor.MiddleRight, new Color(1f, 0.85f, 0.3f));
             panel.ShowCountdown();
         }
+
+        // the panel's own navigator takes the keys from the screen under it while it is up
+        canvas.gameObject.AddComponent<FocusNavigator>(n =>
+        {
+            n.firstSelected = panel._close;
+            n.onBack.AddListener(panel.Close);
+        });
         return panel;
     }
 
@@ -103,7 +111,6 @@ public sealed class HouseAdPanel : Component
                 _ad.Earned();
             }
         }
-        if (canClose && Input.GetButtonDown("Submit")) Close();
     }
 
     /// <summary>Closes the advert, when closing is allowed.</summary>

@@ -74,6 +74,8 @@ public sealed class ConsentForm : Component
             () => form.Choose(true), new Color(0.15f, 0.4f, 0.85f));
         AdUi.Button("Do not consent", card.transform, new Vector2(0.5f, 0f), new Vector2(-170f, 60f), new Vector2(300f, 64f), "Do not consent",
             () => form.Choose(false), new Color(0.15f, 0.4f, 0.85f));
+        // the form holds the keys until the player has chosen; the back key is no choice
+        canvas.gameObject.AddComponent<FocusNavigator>();
         return form;
     }
 

@@ -11,6 +11,7 @@ internal sealed class AdRig : IDisposable
     public HeadlessHost Host { get; }
     public HeadlessDeviceServices Device { get; } = new();
     public ScriptedAdService Network { get; } = new();
+    public ScriptedInputDevice Keys { get; } = new();
     public AD_Wrapper Policy { get; private set; } = null!;
     public GoogleAdMobController_Single Controller { get; private set; } = null!;
     public RemoteConfigHandler Switches { get; private set; } = null!;
@@ -18,7 +19,7 @@ internal sealed class AdRig : IDisposable
 
     public AdRig(IAdService? network = null, ISettingsStore? settings = null, Action<Scene>? more = null)
     {
-        Host = new HeadlessHost(new HeadlessHostOptions { Device = Device, Settings = settings });
+        Host = new HeadlessHost(new HeadlessHostOptions { Device = Device, Settings = settings, InputDevice = Keys });
         MobileAds.Service = network ?? Network;
         FirebaseAnalytics.Reset();
         Host.LoadScene("Ads", scene =>

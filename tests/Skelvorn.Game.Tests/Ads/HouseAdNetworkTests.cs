@@ -103,4 +103,24 @@ public sealed class HouseAdNetworkTests
         rig.Frames(2);
         Assert.False(HouseAdPanel.IsShowing);
     }
+
+    [Fact]
+    public void An_advert_takes_the_keys_from_the_screen_under_it_and_the_back_key_closes_it()
+    {
+        using var rig = Started(new HouseAdNetwork());
+        int menuBacks = 0;
+        var menu = new GameObject("Menu").AddComponent<FocusNavigator>(n => n.onBack.AddListener(() => menuBacks++));
+        rig.Frames();
+        rig.Policy.ShowInterstitial();
+        rig.Frames();
+        Assert.False(menu.isActiveNavigator);
+
+        rig.Keys.Press(Key.Escape);
+        rig.Frames();
+        rig.Keys.Release(Key.Escape);
+        rig.Frames(3);
+        Assert.False(HouseAdPanel.IsShowing);
+        Assert.Equal(0, menuBacks);
+        Assert.True(menu.isActiveNavigator);
+    }
 }
