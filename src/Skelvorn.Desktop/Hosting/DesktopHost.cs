@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skelvorn.Engine;
 
@@ -15,6 +16,9 @@ internal sealed class DesktopHost : IDisposable
     public const int ExitBadArguments = 1;
     public const int ExitNoDisplay = 2;
     public const int ExitScreenshotFailed = 3;
+    public const int ExitAlreadyRunning = 4;
+    /// <summary>A changed setting reaches the disk this long after the change, so a killed game keeps it.</summary>
+    public static readonly TimeSpan SettingsSaveDelay = TimeSpan.FromSeconds(1);
     private const string FullScreenKey = "desktop.fullScreen";
 
     private readonly DesktopOptions _options;
@@ -30,6 +34,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _disposed;
     private bool _drawFailed;
     private bool _screenshotFailed;
+    private volatile bool _signalled;
     private readonly RaylibInputDevice _input;
 
     private DesktopHost(DesktopOptions options, TextWriter stdout, Logger startupLog, FileSettingsStore settings, FileLogSink? fileLog)
@@ -82,6 +87,18 @@ internal sealed class DesktopHost : IDisposable
             return ExitBadArguments;
         }
 
+        var startupLog = new Logger();
+        startupLog.AddSink(new ConsoleLogSink());
+        string settingsFile = SettingsPaths.DefaultFile(options.ConfigDir);
+        string settingsDir = Path.GetDirectoryName(Path.GetFullPath(settingsFile))!;
+        // one game per settings folder: a second would overwrite the first one's progress with its own
+        using var instance = InstanceLock.TryTake(settingsDir, out var lockProblem);
+        if (instance is null)
+        {
+            stderr.WriteLine("Skelvorn: " + lockProblem);
+            return ExitAlreadyRunning;
+        }
+
         var problem = DisplayProbe.Check();
         if (problem is not null)
         {
@@ -91,13 +108,13 @@ internal sealed class DesktopHost : IDisposable
         // compiles the game while the window opens and the scene loads, so no path compiles mid-game
         JitWarmUp.Start();
 
-        var startupLog = new Logger();
-        startupLog.AddSink(new ConsoleLogSink());
-        string settingsFile = SettingsPaths.DefaultFile(options.ConfigDir);
-        var settings = new FileSettingsStore(settingsFile, msg => startupLog.Warning(msg));
         FileLogSink? fileLog = null;
-        try { fileLog = new FileLogSink(Path.Combine(Path.GetDirectoryName(settingsFile)!, "skelvorn.log")); }
+        try { fileLog = new FileLogSink(Path.Combine(settingsDir, "skelvorn.log")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (fileLog is not null) startupLog.AddSink(fileLog);
+        startupLog.Info(string.Create(CultureInfo.InvariantCulture, $"Skelvorn started as process {Environment.ProcessId}; settings in {settingsDir}"));
+        // store problems (a file set aside, a save that failed) go to the game log as well as the console
+        var settings = new FileSettingsStore(settingsFile, msg => startupLog.Warning(msg)) { SaveDelay = SettingsSaveDelay };
 
         bool fullScreen = options.FullScreen ?? settings.GetInt(FullScreenKey, 0) == 1;
         var flags = ConfigFlags.ResizableWindow;
@@ -115,8 +132,41 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
 
         using var host = new DesktopHost(options, stdout, startupLog, settings, fileLog);
+        using var signals = host.HandleTerminationSignals();
         if (fullScreen) host.SetFullScreen(true);
         return host.Loop(scene);
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP (a closed terminal, Ctrl+C, a session ending) save the settings at once
+    /// and end the game through its normal shutdown; a second signal ends it outright.
+    /// </summary>
+    private SignalHandlers HandleTerminationSignals()
+    {
+        var handlers = new SignalHandlers();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                handlers.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    _settings.Save();
+                    if (_signalled) return; // asked twice: let the signal end the process
+                    _signalled = true;
+                    context.Cancel = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return handlers;
+    }
+
+    private sealed class SignalHandlers : List<PosixSignalRegistration>, IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in this) r.Dispose();
+        }
     }
 
     private static IAudioBackend OpenAudio(DesktopOptions options, Logger log)
@@ -143,7 +193,7 @@ internal sealed class DesktopHost : IDisposable
 
         while (true)
         {
-            if (Raylib.WindowShouldClose() || _runtime.QuitRequested || _device.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || _runtime.QuitRequested || _device.QuitRequested || _signalled) break;
 
             double frameStart = watch.Elapsed.TotalSeconds;
             double interval = frameStart - last;
@@ -298,6 +348,7 @@ internal sealed class DesktopHost : IDisposable
             _runtime.Dispose();
         }
         _settings.Save();
+        _settings.Dispose();
         _ui.Dispose();
         _renderer.Dispose();
         _audio.Dispose();
