@@ -15,4 +15,30 @@ public sealed record HouseAdCreative(string Title, string Tagline, string ClickU
         new("Storm Bridge", "Hold the couplings together over the long bridge.", "market://details?id=com.quillane.stormbridge",
             Accent: new Skelvorn.Engine.Color(0.2f, 0.6f, 0.55f)),
     ];
+
+    /// <summary>
+    /// The configuration document's "more games" entries whose pictures have arrived, as house adverts;
+    /// empty before the document is applied or when none of its pictures could be had.
+    /// </summary>
+    public static IReadOnlyList<HouseAdCreative> FromPromotions()
+    {
+        var links = GameConfigs2015.allMoregamesLinkData;
+        var images = GameConfigs2015.allMoregamesImgData;
+        var found = new List<HouseAdCreative>();
+        for (int i = 0; i < links.Length && i < images.Length; i++)
+        {
+            if (string.IsNullOrEmpty(links[i]) || images[i] is not { } address) continue;
+            if (!GameConfigs2015.MoreGameImages.TryGetValue(address, out var picture)) continue;
+            found.Add(new HouseAdCreative(TitleOf(links[i]), "More games from Quillane. Free to play.", links[i], picture.textureName));
+        }
+        return found;
+    }
+
+    // "market://details?id=com.quillane.nightline" reads as "Nightline"
+    private static string TitleOf(string link)
+    {
+        string id = link[(link.LastIndexOf('=') + 1)..];
+        string last = id[(id.LastIndexOf('.') + 1)..];
+        return last.Length == 0 ? id : char.ToUpperInvariant(last[0]) + last[1..];
+    }
 }

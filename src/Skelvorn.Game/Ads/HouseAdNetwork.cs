@@ -15,8 +15,8 @@ public sealed class HouseAdNetwork : IAdService
     /// <summary>Seconds a rewarded format counts down before it grants its reward.</summary>
     public float rewardSeconds = 5f;
 
-    /// <summary>The promotions to show; the built-in cards when it gives none.</summary>
-    public Func<IReadOnlyList<HouseAdCreative>> Creatives { get; set; } = () => HouseAdCreative.BuiltIn;
+    /// <summary>The promotions to show: the configuration document's; the built-in cards when it gives none.</summary>
+    public Func<IReadOnlyList<HouseAdCreative>> Creatives { get; set; } = HouseAdCreative.FromPromotions;
 
     public bool RaiseAdEventsOnUnityMainThread { get; set; }
 

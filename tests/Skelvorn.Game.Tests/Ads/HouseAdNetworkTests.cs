@@ -123,4 +123,29 @@ public sealed class HouseAdNetworkTests
         Assert.Equal(0, menuBacks);
         Assert.True(menu.isActiveNavigator);
     }
+
+    [Fact]
+    public void The_house_adverts_promote_the_documents_games_whose_pictures_arrived_and_fall_back_to_built_in_ones()
+    {
+        var (links, images, pictures) = (GameConfigs2015.allMoregamesLinkData, GameConfigs2015.allMoregamesImgData, GameConfigs2015.MoreGameImages);
+        try
+        {
+            Assert.Empty(HouseAdCreative.FromPromotions());
+            GameConfigs2015.allMoregamesLinkData = ["market://details?id=com.quillane.nightline", "market://details?id=com.quillane.canyon"];
+            GameConfigs2015.allMoregamesImgData = ["http://127.0.0.1/pngs/nightline.jpg", "http://127.0.0.1/pngs/canyon.jpg"];
+            GameConfigs2015.MoreGameImages = new()
+            {
+                ["http://127.0.0.1/pngs/nightline.jpg"] = new Skelvorn.Game.Platform.WebImage("web:http://127.0.0.1/pngs/nightline.jpg", [], 512, 512, "jpeg"),
+            };
+
+            using var rig = Started(new HouseAdNetwork());
+            rig.Policy.ShowInterstitial();
+            Assert.Contains(Component.FindObjectsOfType<Text>(), t => t.text == "Nightline");
+            Assert.Contains(Component.FindObjectsOfType<RawImage>(), r => r.texture == "web:http://127.0.0.1/pngs/nightline.jpg");
+        }
+        finally
+        {
+            (GameConfigs2015.allMoregamesLinkData, GameConfigs2015.allMoregamesImgData, GameConfigs2015.MoreGameImages) = (links, images, pictures);
+        }
+    }
 }
