@@ -168,7 +168,7 @@ public sealed class SandboxTests
         using var host = new HeadlessHost();
         host.Register(TrackSandbox.SceneName, TrackSandbox.Build);
         host.LoadScene(TrackSandbox.SceneName);
-        var train = GameObject.Find("Cart1")!.GetComponent<TrackSandboxCartTrain>()!;
+        var train = GameObject.Find("Cart1")!.GetComponent<TrackSandboxPhysicalTrain>()!;
         var platform = GameObject.Find("Station")!;
         var station = platform.GetComponent<Station>()!;
         var events = new List<(string what, float at)>();
