@@ -9,13 +9,48 @@ namespace Skelvorn.Game.Tests.Motion;
 /// </summary>
 internal sealed class MenuRig : IDisposable
 {
+    /// <summary>Scenes the screens lead to; each is an empty stand-in unless the game's list has it.</summary>
+    public static readonly string[] Destinations = ["Menu", "LevelSelection", "Loading", "CoasterSelection", "Level7"];
+
     public HeadlessHost Host { get; }
     public MemorySettingsStore Settings { get; } = new();
+    public HeadlessDeviceServices Device { get; } = new();
 
     public MenuRig()
     {
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings });
+        Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings, Device = Device });
+        Host.Runtime.Audio.RegisterClip(AudioClip.Silent("buttonSound", 0.2f));
+    }
+
+    /// <summary>Registers the game's scenes, and empty stand-ins for the places the screens lead to that it does not have yet.</summary>
+    public MenuRig WithGameScenes()
+    {
+        Scenes.GameScenes.RegisterAll(Host.Runtime.Scenes);
+        foreach (var name in Destinations)
+            if (!Host.Runtime.Scenes.IsRegistered(name)) Host.Register(name, _ => { });
+        return this;
+    }
+
+    /// <summary>Loads one of the game's scenes and runs its first frame.</summary>
+    public void Open(string scene)
+    {
+        Host.LoadScene(scene);
+        Host.RunFrame();
+    }
+
+    public string ActiveScene => Host.ActiveScene.name;
+
+    /// <summary>Click sounds playing (each plays from its own short-lived object).</summary>
+    public int ClicksPlaying => Component.FindObjectsOfType<AudioSource>().Count(s => s.name == "One shot audio");
+
+    /// <summary>Presses the button on the object named <paramref name="name"/> as the pointer would.</summary>
+    public void Press(string name)
+    {
+        var go = GameObject.Find(name) ?? throw new InvalidOperationException($"No object named '{name}'.");
+        var button = go.GetComponent<Button>() ?? throw new InvalidOperationException($"'{name}' is not a button.");
+        Assert.True(button.IsInteractable(), $"'{name}' should take presses");
+        button.onClick.Invoke();
     }
 
     public CaptureLogSink Log => Host.Log;
