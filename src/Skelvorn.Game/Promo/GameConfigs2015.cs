@@ -125,8 +125,8 @@ public partial class GameConfigs2015 : Component
         {
             MoreGamesPngLocation = ConfigDocument.Attr(pngs, "FolderLocation") ?? "";
             var games = doc.All("gameconfigs/moregame");
-            allMoregamesImgData = new string[games.Count];
-            allMoregamesLinkData = new string[games.Count];
+            allMoregamesImgData = Enumerable.Repeat("", games.Count).ToArray();
+            allMoregamesLinkData = Enumerable.Repeat("", games.Count).ToArray();
             for (int i = 0; i < games.Count; i++)
             {
                 string p = ConfigDocument.Attr(games[i], "packageID") ?? "";
@@ -146,9 +146,10 @@ public partial class GameConfigs2015 : Component
 
         var rate = doc.Require("gameconfigs/ratepopup");
         string levels = ConfigDocument.Attr(rate, "levelNums") ?? throw new ConfigDocumentException("Missing attribute levelNums of ratepopup");
-        foreach (var part in levels.Contains('_') ? levels.Split('_') : [levels])
-            RateLevels_ex.Add(ConfigDocument.ParseInt(part, "levelNums"));
-        Coins_rate = FBShare_Coins = ConfigDocument.ParseInt(ConfigDocument.Attr(rate, "ratecoins") ?? "", "ratecoins");
+        var rateLevels = (levels.Contains('_') ? levels.Split('_') : [levels]).Select(part => ConfigDocument.ParseInt(part, "levelNums")).ToList();
+        int rateCoins = ConfigDocument.ParseInt(ConfigDocument.Attr(rate, "ratecoins") ?? "", "ratecoins");
+        RateLevels_ex.AddRange(rateLevels);
+        Coins_rate = FBShare_Coins = rateCoins;
         Rate_text = FBShare_text = ConfigDocument.Attr(rate, "ratemsg") ?? "";
     }
 

@@ -70,13 +70,18 @@ public partial class gameConfigs
             step = 12;
             GameConfigs2015.mee?.SetSkipLevel();
 
+            // a step reads all it needs before it changes anything, so a failing step leaves nothing half done
             step = 13;
-            playStoreVersion = ConfigDocument.RequireAttr(skip, "gameversion");
-            Screen.fullScreen = ConfigDocument.RequireAttr(skip, "isfullscreen") == "true";
+            string gameVersion = ConfigDocument.RequireAttr(skip, "gameversion");
+            bool fullScreen = ConfigDocument.RequireAttr(skip, "isfullscreen") == "true";
+            playStoreVersion = gameVersion;
+            Screen.fullScreen = fullScreen;
 
             step = 14;
-            LcAdDelay = ConfigDocument.ParseFloat(ConfigDocument.RequireAttr(skip, "lcaddelay"), "lcaddelay");
-            LfAdDelay = ConfigDocument.ParseFloat(ConfigDocument.RequireAttr(skip, "lfaddelay"), "lfaddelay");
+            float lc = ConfigDocument.ParseFloat(ConfigDocument.RequireAttr(skip, "lcaddelay"), "lcaddelay");
+            float lf = ConfigDocument.ParseFloat(ConfigDocument.RequireAttr(skip, "lfaddelay"), "lfaddelay");
+            LcAdDelay = lc;
+            LfAdDelay = lf;
 
             step = 15;
             GameConfigs2015.mee?.setMoreGames();
