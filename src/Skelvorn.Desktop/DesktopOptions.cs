@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public bool Mute { get; private set; }
     public bool NoVsync { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A push message file handed to the game at start, as if it was opened from that message.</summary>
+    public string? PushFile { get; private set; }
 
     public static string HelpText => """
         Usage: Skelvorn [options]
@@ -42,6 +44,7 @@ public sealed class DesktopOptions
           --config-dir DIR         keep settings.json in DIR (also: SKELVORN_CONFIG_DIR)
           --mute                   no sound, even when a sound card is present
           --no-vsync               do not wait for the monitor (frames still paced at 60 a second)
+          --push FILE              start as if opened from the push message in FILE (JSON)
           --help                   this text
 
         Keys: Escape = back, F11 = full screen, F12 = screenshot into the settings folder.
@@ -157,6 +160,17 @@ public sealed class DesktopOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--config-dir needs a folder."; return false; }
                     options.ConfigDir = v;
+                    break;
+                }
+                case "--push":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--push needs a message file.";
+                        return false;
+                    }
+                    options.PushFile = v;
                     break;
                 }
                 default:
