@@ -17,6 +17,7 @@ public static class GameScenes
     {
         yield return (TrackSandbox.SceneName, TrackSandbox.Build);
         yield return (TrackSandbox.StandInSceneName, TrackSandbox.BuildWithStandIn);
+        foreach (var s in Results.SelectionAndResultScenes.All()) yield return s;
     }
 
     public static void RegisterAll(SceneRegistry registry)
