@@ -25,8 +25,10 @@ public sealed class NativeDialogs : Component
     private GameObject _entryBox = null!, _cancelButton = null!;
     private Button _yesButton = null!;
 
-    /// <summary>The frame in which a dialog took the back key; the game's own back handling skips that frame.</summary>
-    public static int backKeyTakenFrame { get; private set; } = -1;
+    private int _backKeyTakenFrame = -1;
+
+    /// <summary>True in the frame a dialog took the back key; the game's own back handling skips that frame.</summary>
+    public static bool tookBackKeyThisFrame => Runtime.Current is not null && Find() is { } d && d._backKeyTakenFrame == Time.frameCount;
 
     private static NativeDialogs? Find() => FindObjectOfType<NativeDialogs>(includeInactive: true);
 
@@ -115,7 +117,7 @@ public sealed class NativeDialogs : Component
         if (_showing is null) return;
         if (Input.backKeyDown)
         {
-            backKeyTakenFrame = Time.frameCount;
+            _backKeyTakenFrame = Time.frameCount;
             Close(false);
             return;
         }

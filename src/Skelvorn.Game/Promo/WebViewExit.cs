@@ -13,7 +13,7 @@ public sealed class WebViewExit : Component
 
     protected override void Update()
     {
-        if (!Input.backKeyDown || NativeDialogs.isOpen || NativeDialogs.backKeyTakenFrame == Time.frameCount) return;
+        if (!Input.backKeyDown || NativeDialogs.isOpen || NativeDialogs.tookBackKeyThisFrame) return;
         ShowExit();
     }
 
