@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public bool Mute { get; private set; }
     public bool NoVsync { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A push message file handed to the game at start, as if it was opened from that message.</summary>
+    public string? PushFile { get; private set; }
 
     public static string HelpText => """
         Usage: Skelvorn [options]
@@ -42,6 +44,7 @@ public sealed class DesktopOptions
           --config-dir DIR         keep settings.json in DIR (also: SKELVORN_CONFIG_DIR)
           --mute                   no sound, even when a sound card is present
           --no-vsync               do not wait for the monitor (frames still paced at 60 a second)
+          --push FILE              start as if opened from the push message in FILE (JSON)
           --help                   this text
 
         Keys: Escape = back, F11 = full screen, F12 = screenshot into the settings folder.
@@ -108,6 +111,12 @@ public sealed class DesktopOptions
         {
             if (string.IsNullOrWhiteSpace(v)) return "--config-dir needs a folder.";
             o.ConfigDir = v;
+            return null;
+        }),
+        new("--push", "a message file", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--push needs a message file.";
+            o.PushFile = v;
             return null;
         }),
     ];

@@ -131,9 +131,10 @@ public sealed class LocalPushService : Component, IPushService
             while (n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0) n += got;
             if (n > PushMessage.MaxBytes) { error = $"larger than {PushMessage.MaxBytes} bytes"; return ReadResult.Bad; }
             string text = System.Text.Encoding.UTF8.GetString(buffer, 0, n);
-            if (PushMessage.TryParse(text, out var parsed, out error)) { message = parsed; return ReadResult.Ok; }
-            // a file cut short is most likely still being written
-            return n == 0 || DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(2) ? ReadResult.Busy : ReadResult.Bad;
+            if (PushMessage.TryParse(text, out var parsed, out error, out bool notJson)) { message = parsed; return ReadResult.Ok; }
+            // a young file cut short is most likely still being written
+            bool young = DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(2);
+            return notJson && young ? ReadResult.Busy : ReadResult.Bad;
         }
         catch (IOException e) { error = e.Message; return ReadResult.Busy; }
         catch (UnauthorizedAccessException e) { error = e.Message; return ReadResult.Bad; }

@@ -11,9 +11,13 @@ public sealed record PushMessage(string Message, Dictionary<string, object?>? Da
 {
     public const int MaxBytes = 64 * 1024;
 
-    public static bool TryParse(string json, out PushMessage message, out string error)
+    public static bool TryParse(string json, out PushMessage message, out string error) => TryParse(json, out message, out error, out _);
+
+    /// <param name="notJson">True when the text is not JSON at all (perhaps a file still being written), false for a JSON of the wrong shape.</param>
+    public static bool TryParse(string json, out PushMessage message, out string error, out bool notJson)
     {
         message = new PushMessage("", null, false);
+        notJson = false;
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
@@ -53,6 +57,7 @@ public sealed record PushMessage(string Message, Dictionary<string, object?>? Da
         }
         catch (JsonException e)
         {
+            notJson = true;
             error = "not valid JSON: " + e.Message;
             return false;
         }
