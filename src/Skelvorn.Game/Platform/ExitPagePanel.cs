@@ -72,7 +72,11 @@ public sealed class ExitPagePanel : Component
         p._address.color = new Color(0.7f, 0.75f, 0.85f);
         OverlayPanel.Button("OpenPage", t, new Vector2(-245f, -190f), new Vector2(220f, 60f), OverlayPanel.SecondaryColor, p.OpenPage).label.text = "More games";
         OverlayPanel.Button("Quit", t, new Vector2(0f, -190f), new Vector2(220f, 60f), new Color(0.75f, 0.25f, 0.25f), Application.Quit).label.text = "Quit";
-        OverlayPanel.Button("KeepPlaying", t, new Vector2(245f, -190f), new Vector2(220f, 60f), OverlayPanel.ButtonColor, p.KeepPlaying).label.text = "Keep playing";
+        var (keep, keepLabel) = OverlayPanel.Button("KeepPlaying", t, new Vector2(245f, -190f), new Vector2(220f, 60f), OverlayPanel.ButtonColor, p.KeepPlaying);
+        keepLabel.text = "Keep playing";
+        // arrows and Enter work the panel's buttons, and the screen beneath reads no keys while it shows;
+        // the back key stays with WebViewExit, which closes the panel
+        canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = keep);
         return p;
     }
 }

@@ -90,6 +90,8 @@ internal sealed class PromoRig : IDisposable
     public PromoRig Start()
     {
         Host.LoadScene(LoaderScene);
+        // the loader points the events at the analytics sender; this run records them instead
+        PromoAnalytics.sender = (c, a, _, _) => Analytics.Add((c, a));
         return this;
     }
 
