@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Xml;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
 
