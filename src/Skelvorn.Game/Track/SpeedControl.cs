@@ -151,7 +151,7 @@ public class SpeedControl : Component
         if (accelHint) EndAccelerateHint(gm!);
         if (brakeHint) EndBrakeHint(gm!);
 
-        float target = v * Time.deltaTime * cartSpeedCalculator;
+        float target = SliderTarget(v, cartSpeedCalculator, cartMaxSpeed);
         foreach (var piece in _pieces)
         {
             var accel = piece.acceleration;
@@ -167,6 +167,10 @@ public class SpeedControl : Component
             if (accel.targetSpeed >= cartMaxSpeed) accel.targetSpeed = cartMaxSpeed;
         }
     }
+
+    /// <summary>The target speed a slider value sets this frame: value × frame time × <paramref name="calculator"/>, at most <paramref name="maxSpeed"/>.</summary>
+    public static float SliderTarget(float sliderValue, float calculator = 30f, float maxSpeed = 100f) =>
+        MathF.Min(sliderValue * Time.deltaTime * calculator, maxSpeed);
 
     private static void SetTargets(SpeedAndForce accel, SpeedAndForce brakes, float speed)
     {
