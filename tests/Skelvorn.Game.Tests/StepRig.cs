@@ -9,7 +9,7 @@ namespace Skelvorn.Game.Tests;
 /// frame time and step time agree and a test can watch a cart step by step, and the pieces and carts the
 /// tests build. Objects made inside <see cref="Build"/> wake together, as a loaded scene's would.
 /// </summary>
-internal sealed class StepRig : IDisposable
+internal class StepRig : IDisposable
 {
     public const float Step = 0.02f;
 
