@@ -1,9 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
-using Jitter2.LinearMath;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skelvorn.Engine;
 
