@@ -161,6 +161,7 @@ public static class CoasterSelectionScene
         var button = ScreenLook.Button("watchVideoBtn" + n, root, "", Bottom, new Vector2(WatchX, 250f), new Vector2(260f, 76f), ScreenLook.Purple, () => { }, 22);
         var label = button.transform.Find("Label")!.GetComponent<Text>()!;
         label.lineSpacing = 0.9f;
+        label.text = "Watch " + VideosToUnlock[n - 1].ToString(CultureInfo.InvariantCulture) + " videos\nto unlock";
         button.gameObject.AddComponent<WatchToUnlockWeapon>(w =>
         {
             w.TotalViews = VideosToUnlock[n - 1];
