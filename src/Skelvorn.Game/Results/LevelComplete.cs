@@ -47,7 +47,7 @@ public class LevelComplete : ResultScreen
     /// <summary>On to the level selection, which already points at the next level.</summary>
     public void ContinueGame()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         BgFade.Find(this)?.FadeOut();
         Invoke(nameof(OnRetry), LeaveDelay);
     }
@@ -56,7 +56,7 @@ public class LevelComplete : ResultScreen
 
     public void ShareNow()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         Debug.Log("share call here", this);
         Debug.Log("facebook", this);
         WebShare.Share(subject, body);

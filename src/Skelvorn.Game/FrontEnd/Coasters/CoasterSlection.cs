@@ -16,7 +16,7 @@ public partial class CoasterSlection : Component
     public const int CoasterCount = 6;
     public const string Owned = "unlock";
     public const int CoinVideoReward = 500;
-    public const float LeaveDelay = 0.3f;
+    public const float LeaveDelay = MenuSound.SceneChangeDelay;
     /// <summary>Share of the remaining way the camera and the strip cover per second of frame time.</summary>
     public const float CameraGlide = 3.5f;
     public const float CameraTurn = 100f;
@@ -86,7 +86,7 @@ public partial class CoasterSlection : Component
 
     protected override void Start()
     {
-        btnSound = ButtonClick.Load();
+        btnSound = MenuSound.LoadButtonSound();
         _instance = this;
         ShowCoins();
         StoredSettings.SetString(Key(1), Owned);
@@ -155,7 +155,7 @@ public partial class CoasterSlection : Component
         var state = StoredSettings.GetString(Key(continueIndx));
         Debug.Log(state, this);
         if (state != Owned) return;
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         Invoke(nameof(OnContinue), LeaveDelay);
     }
 
@@ -212,7 +212,7 @@ public partial class CoasterSlection : Component
 
     public void LoadLevelSeletion()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         Invoke(nameof(LoadOnBack), LeaveDelay);
     }
 
@@ -220,7 +220,7 @@ public partial class CoasterSlection : Component
 
     public void GoToHome()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         Invoke(nameof(LoadOnHome), LeaveDelay);
     }
 
@@ -228,9 +228,9 @@ public partial class CoasterSlection : Component
 
     public void MoreGames()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         Debug.Log("more games call here", this);
-        Application.OpenURL("market://search?q=pub:" + PublisherPage.PublisherName);
+        Application.OpenURL(PublisherPage.StoreSearch(PublisherPage.DefaultPublisher));
     }
 
     /// <summary>Fades the continue button to <paramref name="alpha"/> in 0.2 s, frozen game or not.</summary>
