@@ -27,7 +27,11 @@ public class LevelComplete : ResultScreen
     {
         base.Start();
         Debug.Log("unlocked levels  " + StoredSettings.GetInt("unlockLevels"), this);
+        CheckAch();
     }
+
+    /// <summary>The achievement check after a completed level.</summary>
+    public void CheckAch() => GSConfig.CheckAchievments();
 
     protected override void SwingButtonsIn()
     {

@@ -187,7 +187,7 @@ public partial class CoasterSlection : Component
 
     public void _Reward1()
     {
-        Toast.Show("Congratulations! 500 Coins added");
+        Notice("Congratulations! 500 Coins added");
         StoredSettings.SetInt("totalMoney", StoredSettings.GetInt("totalMoney") + CoinVideoReward);
         ShowCoins();
     }
@@ -242,6 +242,13 @@ public partial class CoasterSlection : Component
     private void ShowCoins()
     {
         if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt("totalMoney").ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A short notice: through the configuration component's toast when it runs, else the window's own.</summary>
+    internal static void Notice(string text)
+    {
+        if (gameConfigs.mee is { } config) config.jarToast(text);
+        else Toast.Show(text);
     }
 
     internal static void SetActive(GameObject? go, bool on)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Skelvorn.Engine;
-using Skelvorn.Game.Platform;
 
 /// <summary>
 /// A watch-to-unlock button: each earned rewarded video counts <see cref="TotalViews"/> down, and the
@@ -29,7 +28,7 @@ public class WatchToUnlockWeapon : Component, IPointerDownHandler, ISubmitHandle
         TotalViews -= 1;
         ShowCount();
         if (TotalViews <= 0) CoasterSlection._instance?.AfterWatchingVideosforCoaster(GunNum);
-        else Toast.Show("Watch " + TotalViews.ToString(CultureInfo.InvariantCulture) + " more videosto unlock");
+        else CoasterSlection.Notice("Watch " + TotalViews.ToString(CultureInfo.InvariantCulture) + " more videosto unlock");
     }
 
     private void ShowCount()
