@@ -76,7 +76,7 @@ public static class ScreenLook
     /// bottom, and a centred label. The button's object is the face's.
     /// </summary>
     public static Button Button(string name, Transform parent, string label, Vector2 anchor, Vector2 position, Vector2 size, Color face,
-        Action onClick, int fontSize = 0)
+        Action? onClick, int fontSize = 0)
     {
         var button = UiFactory.CreateButton(name, parent, anchor, position, size, null, onClick, face);
         var t = button.transform;

@@ -140,7 +140,7 @@ public static class CoasterSelectionScene
         screen.buyBtn = buy.gameObject;
         show.buyLabel = buy.transform.Find("Label")!.GetComponent<Text>();
         screen.watchVideoBtn = ScreenLook.Button("watchVideoBtn", root, "WATCH VIDEO", Bottom, new Vector2(WatchX, 250f), new Vector2(260f, 76f),
-            ScreenLook.Purple, () => { }, 24).gameObject;
+            ScreenLook.Purple, null, 24).gameObject;
         screen.watchVideoBtn2 = WatchButton(root, 2);
         screen.watchVideoBtn3 = WatchButton(root, 3);
         screen.watchVideoBtn4 = WatchButton(root, 4);
@@ -158,7 +158,7 @@ public static class CoasterSelectionScene
 
     private static GameObject WatchButton(Transform root, int n)
     {
-        var button = ScreenLook.Button("watchVideoBtn" + n, root, "", Bottom, new Vector2(WatchX, 250f), new Vector2(260f, 76f), ScreenLook.Purple, () => { }, 22);
+        var button = ScreenLook.Button("watchVideoBtn" + n, root, "", Bottom, new Vector2(WatchX, 250f), new Vector2(260f, 76f), ScreenLook.Purple, null, 22);
         var label = button.transform.Find("Label")!.GetComponent<Text>()!;
         label.lineSpacing = 0.9f;
         label.text = "Watch " + VideosToUnlock[n - 1].ToString(CultureInfo.InvariantCulture) + " videos\nto unlock";
@@ -195,7 +195,7 @@ public static class CoasterSelectionScene
         var veil = UiFactory.CreateImage("Lock", t, Centre, Vector2.Zero, TileSize, new Color(0.02f, 0.03f, 0.08f, 0.62f));
         veil.raycastTarget = false;
         ScreenLook.Padlock(veil.transform, Centre, new Vector2(0f, 24f), 56f);
-        var price = ScreenLook.Label("Price", veil.transform, CoasterSelectionPrice(n), 22, Centre, new Vector2(14f, -46f), new Vector2(200f, 30f), color: ScreenLook.Gold);
+        var price = ScreenLook.Label("Price", veil.transform, PriceText(n), 22, Centre, new Vector2(14f, -46f), new Vector2(200f, 30f), color: ScreenLook.Gold);
         ScreenLook.Coin(veil.transform, Centre, new Vector2(-price.text.Length * 7f - 8f, -46f), 18f);
 
         var tile = button.gameObject.AddComponent<LoadCurrentCart>(c =>
@@ -208,7 +208,7 @@ public static class CoasterSelectionScene
         return tile;
     }
 
-    private static string CoasterSelectionPrice(int n) => Prices[n - 1].ToString(CultureInfo.InvariantCulture);
+    private static string PriceText(int n) => Prices[n - 1].ToString(CultureInfo.InvariantCulture);
 
     // three cars on a rail line, nose to the right
     private static void MiniTrain(Transform picture, CoasterStyle style)
