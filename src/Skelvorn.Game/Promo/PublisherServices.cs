@@ -19,7 +19,8 @@ public static class PublisherServices
     /// <summary>Adds the components to <paramref name="scene"/> (call it from the loader scene's builder); nothing when they already run.</summary>
     public static void AddTo(Scene scene, string menuSceneName = "Menu", Action<ImageLoader>? setUpLoader = null)
     {
-        if (gameConfigs.mee is not null) return;
+        // a controller left over from an earlier run of the engine (tests start many) is not running here
+        if (gameConfigs.mee is { destroyed: false } running && running.runtime == scene.Runtime) return;
         var startup = Component.FindObjectOfType<StartupLoader>();
         startup?.TakeOver();
 
