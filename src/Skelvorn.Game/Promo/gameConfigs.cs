@@ -71,6 +71,10 @@ public partial class gameConfigs : Component
         isFBShareCoinsGive = 0;
         IsSubscribePopupOpened = false;
         MENUfs = new(); INGAMEfs = new(); LEVELCOMPLETEfs = new(); LEVELFAILfs = new(); OTHERSfs = new();
+        // the rest of the start-up's shared values
+        ImageLoader.mee = null;
+        WebViewExit.ExitPageURL = "";
+        PromoAnalytics.sender = null;
     }
 
     private Action<Scene>? _onSceneLoaded;
