@@ -162,12 +162,7 @@ internal sealed unsafe class MergedGroup : IDisposable
     private void Release()
     {
         if (!_uploaded) return;
-        NativeMemory.Free(_gpu.Vertices); _gpu.Vertices = null;
-        NativeMemory.Free(_gpu.Normals); _gpu.Normals = null;
-        NativeMemory.Free(_gpu.Colors); _gpu.Colors = null;
-        NativeMemory.Free(_gpu.TexCoords); _gpu.TexCoords = null;
-        NativeMemory.Free(_gpu.Indices); _gpu.Indices = null;
-        Raylib.UnloadMesh(_gpu);
+        GpuMeshCache.Free(_gpu);
         _gpu = default;
         _uploaded = false;
     }
