@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public bool Mute { get; private set; }
     public bool NoVsync { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The autopilot that drives every level, or none.</summary>
+    public Skelvorn.Game.Levels.AutopilotPolicy? Autopilot { get; private set; }
 
     public static string HelpText => """
         Usage: Skelvorn [options]
@@ -42,6 +44,8 @@ public sealed class DesktopOptions
           --config-dir DIR         keep settings.json in DIR (also: SKELVORN_CONFIG_DIR)
           --mute                   no sound, even when a sound card is present
           --no-vsync               do not wait for the monitor (frames still paced at 60 a second)
+          --autopilot [POLICY]     levels drive themselves: careful (the default) plays
+                                   to the end, reckless goes flat out and crashes
           --help                   this text
 
         Keys: Escape = back, F11 = full screen, F12 = screenshot into the settings folder.
@@ -88,6 +92,17 @@ public sealed class DesktopOptions
                 case "--mute":
                     options.Mute = true;
                     break;
+                case "--autopilot":
+                {
+                    var v = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "careful");
+                    if (!Enum.TryParse<Skelvorn.Game.Levels.AutopilotPolicy>(v, ignoreCase: true, out var policy) || !Enum.IsDefined(policy))
+                    {
+                        error = $"--autopilot drives careful or reckless, not '{v}'.";
+                        return false;
+                    }
+                    options.Autopilot = policy;
+                    break;
+                }
                 case "--no-vsync":
                     options.NoVsync = true;
                     break;

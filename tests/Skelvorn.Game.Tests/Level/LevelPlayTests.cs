@@ -46,7 +46,13 @@ public sealed class LevelPlayTests
         rig.Open(2);
         Assert.True(rig.PlayUntil(() => !rig.Gm.HUD!.activeSelf && rig.Lead.CurrentTrack?.name == "Station", 120f), "the train never reached the station");
         Assert.Equal(0f, rig.Lead.CurrentTrack!.brakes.targetSpeed);
+        var waiting = rig.Do(() => GameObject.FindGameObjectsWithTag(CartTriggerCheck.StationCharsTag).Select(g => g.GetComponent<Characters>()!).ToList());
+        Assert.NotEmpty(waiting);
+        rig.Host.RunFrame();
+        Assert.All(waiting, p => Assert.True(p.isWalking || p.isEntered, $"{p.name} did not set off for the train"));
         rig.Seconds(GameManager.StationStopTime - 1f);
+        Assert.All(waiting, p => Assert.True(p.isEntered && p.transform.IsChildOf(rig.Lead.transform.parent!),
+            $"{p.name} is not seated in the train (walking {p.isWalking})"));
         Assert.True(rig.LeadSpeed < 0.1f, $"the train should stand at the platform, it runs at {rig.LeadSpeed:0.00} m/s");
         LevelAssert.Shown(rig.Gm.HUD, false, "the HUD during the stop");
         rig.Seconds(1.2f);
@@ -67,6 +73,9 @@ public sealed class LevelPlayTests
         Assert.True(rig.PlayUntil(() => rig.Log.Contains("crashed"), 120f), "flat out never crashed");
         LevelAssert.Wrecked(rig);
         Assert.False(GameManager.gameIsActive);
+        var riders = rig.FindObject<CartTriggerCheck>().allCharacters;
+        Assert.NotEmpty(riders);
+        Assert.All(riders, r => Assert.True(r.transform.parent is null && !r.GetComponent<Rigidbody>()!.isKinematic, $"{r.name} was not thrown out"));
         LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, GameManager.CrashTime + 0.5f);
         Assert.Equal(0, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
     }

@@ -310,6 +310,27 @@ public sealed class LevelRulesTests
     }
 
     [Fact]
+    public void The_intro_shot_gives_way_to_the_chase_camera_and_zones_pick_its_framing()
+    {
+        using var rig = new LevelRig();
+        rig.Open(2);
+        rig.Host.RunFrame();
+        var main = rig.Do(() => GameObject.FindWithTag(GameManager.MainCameraTag)!);
+        Assert.True(main.GetComponent<StartUpCamera>()!.enabled && !main.GetComponent<SmoothFollow>()!.enabled, "the intro shot should be live");
+        rig.SkipIntro();
+        var chase = main.GetComponent<SmoothFollow>()!;
+        Assert.True(chase.enabled && !main.GetComponent<StartUpCamera>()!.enabled, "the chase camera should be live");
+        rig.EnterZone("cam2Trigger");
+        Assert.Equal(-90f, chase.wantedRotation);
+        rig.EnterZone("cam3Trigger");
+        Assert.Equal(180f, chase.wantedRotation);
+        rig.EnterZone("cam4Trigger");
+        Assert.Equal(2, rig.Gm.camIndx);
+        rig.EnterZone("cam5Trigger");
+        Assert.Equal(1, rig.Gm.camIndx);
+    }
+
+    [Fact]
     public void A_punching_button_acts_after_0_3_s_and_not_at_all_when_the_scene_ends_first()
     {
         using var rig = new LevelRig();
