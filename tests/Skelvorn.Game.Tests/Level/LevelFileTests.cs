@@ -24,6 +24,29 @@ public sealed class LevelFileTests
         Assert.Equal(["Level1", "Level2"], LevelScenes.All().Select(s => s.name).Take(2));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_built_level_has_every_object_and_tag_the_game_looks_up(int level)
+    {
+        using var rig = new LevelRig();
+        rig.Open(level);
+        // the slider is found by name while the HUD shows, as the zones and hints use it
+        rig.SkipIntro();
+        rig.Do(() =>
+        {
+            foreach (var tag in new[] { "MainCamera", "driverCam", "StationChars", "stop1", "station1" })
+                Assert.True(GameObject.FindWithTag(tag) is not null, $"no object tagged '{tag}'");
+            foreach (var name in new[] { "TrackMain", "Cart1", "Control", "Verticle Slider", "BgFadeObj" })
+                Assert.True(GameObject.Find(name) is not null, $"no object named '{name}'");
+            Assert.NotNull(GameObject.Find("TrackMain")!.GetComponent<Track>());
+            Assert.NotNull(GameObject.Find("Control")!.GetComponent<SpeedControl>());
+            Assert.NotNull(GameObject.Find("Verticle Slider")!.GetComponent<Slider>());
+            Assert.Equal(level == 2, rig.Gm.AiCart is { name: "AiCart" });
+        });
+        Assert.False(rig.Log.Contains("", LogLevel.Error), "building the level logged an error: " + string.Join(" | ", rig.Log.Messages(LogLevel.Error)));
+    }
+
     public static TheoryData<string, string> Lacks => new()
     {
         { "TrackMain", "'TrackMain'" },
