@@ -86,15 +86,16 @@ public sealed class MainMenu : Component
     }
 
     /// <summary>Shows the quit panel.</summary>
-    public void OnQuitNo()
+    public void OnQuitNo() => ShowQuitPanel(navigator is { ringVisible: true });
+
+    private void ShowQuitPanel(bool showFocus)
     {
         if (quitPage is null) return;
         quitPage.transform.localScale = Vector3.One;
         if (navigator is not null)
         {
-            bool ring = navigator.ringVisible;
             navigator.scope = quitPage.transform;
-            navigator.Select(quitDefault, ring);
+            navigator.Select(quitDefault, showFocus);
         }
     }
 
@@ -153,6 +154,6 @@ public sealed class MainMenu : Component
     public void OnBackKey()
     {
         if (quitPanelShown) QuitNo();
-        else OnQuitNo();
+        else ShowQuitPanel(showFocus: true); // opened from the keys: show where they are
     }
 }

@@ -140,6 +140,10 @@ public static class MenuLook
     public static Vector2 ReferencePixel(Vector2 anchor, Vector2 position) =>
         new(anchor.X * 1280f + position.X, 720f - (anchor.Y * 720f + position.Y));
 
+    /// <summary>The window pixel at the middle of the face of a <see cref="Button"/> placed so (its pivot at its anchor), on a 1280x720 window.</summary>
+    public static Vector2 ButtonPixel(Vector2 anchor, Vector2 position, Vector2 size) =>
+        ReferencePixel(anchor, position + (new Vector2(0.5f, 0.5f) - anchor) * size + new Vector2(0, ButtonLift));
+
     /// <summary>A label filling <paramref name="parent"/>, centred, with a soft drop shadow.</summary>
     public static Text Label(Transform parent, string text, int fontSize, Color color, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
