@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public bool Mute { get; private set; }
     public bool NoVsync { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A push message file handed to the game at start, as if it was opened from that message.</summary>
+    public string? PushFile { get; private set; }
 
     public static string HelpText => """
         Usage: Skelvorn [options]
@@ -42,11 +44,109 @@ public sealed class DesktopOptions
           --config-dir DIR         keep settings.json in DIR (also: SKELVORN_CONFIG_DIR)
           --mute                   no sound, even when a sound card is present
           --no-vsync               do not wait for the monitor (frames still paced at 60 a second)
+          --push FILE              start as if opened from the push message in FILE (JSON)
           --help                   this text
 
         Keys: Escape = back, F11 = full screen, F12 = screenshot into the settings folder.
-        Exit codes: 0 normal, 1 bad option, 2 no display could be opened.
+        Exit codes: 0 normal, 1 bad option, 2 no display could be opened, 3 a screenshot could not be saved.
         """;
+
+    /// <summary>One option: its name, the value it takes (null for a switch) and what it does with it.</summary>
+    /// <param name="Apply">Sets the option from its value (null for a switch); returns what is wrong, or null.</param>
+    private sealed record Option(string Name, string? ValueHint, Func<DesktopOptions, string?, string?> Apply);
+
+    // Each option is one line here; the parser around it handles "--name value" and "--name=value" alike.
+    private static readonly Option[] All =
+    [
+        new("--help", null, (o, _) => { o.Help = true; return null; }),
+        new("-h", null, (o, _) => { o.Help = true; return null; }),
+        new("-?", null, (o, _) => { o.Help = true; return null; }),
+        new("--windowed", null, (o, _) => { o.FullScreen = false; return null; }),
+        new("--fullscreen", null, (o, _) => { o.FullScreen = true; return null; }),
+        new("--frame-report", null, (o, _) => { o.FrameReport = true; return null; }),
+        new("--mute", null, (o, _) => { o.Mute = true; return null; }),
+        new("--no-vsync", null, (o, _) => { o.NoVsync = true; return null; }),
+        new("--scene", "a scene name", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--scene needs a scene name.";
+            o.Scene = v;
+            return null;
+        }),
+        new("--width", "a number of pixels", (o, v) => Pixels("--width", v, n => o.Width = n)),
+        new("--height", "a number of pixels", (o, v) => Pixels("--height", v, n => o.Height = n)),
+        new("--frames", "a number of frames", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
+                return $"--frames needs a positive whole number, not '{v}'.";
+            o.Frames = n;
+            return null;
+        }),
+        new("--screenshot", "a file path", (o, v) =>
+        {
+            var path = ScreenshotFile(v, out var problem);
+            if (path is null) return "--screenshot " + problem;
+            o.ScreenshotPath = path;
+            return null;
+        }),
+        new("--screenshot-at", "FRAME:PATH", (o, v) =>
+        {
+            v ??= "";
+            int colon = v.IndexOf(':');
+            if (colon <= 0 || colon == v.Length - 1
+                || !int.TryParse(v.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                return $"--screenshot-at needs FRAME:PATH with a positive frame, not '{v}'.";
+            var path = ScreenshotFile(v[(colon + 1)..], out var problem);
+            if (path is null) return "--screenshot-at " + problem;
+            o.ScreenshotsAt.Add((frame, path));
+            return null;
+        }),
+        new("--script", "a script", (o, v) =>
+        {
+            if (v is null) return "--script needs a script, e.g. \"60:Up-down;120:Up-up\".";
+            if (!InputScript.TryParse(v, out var script, out var scriptError)) return "--script: " + scriptError;
+            o.Script = script;
+            return null;
+        }),
+        new("--config-dir", "a folder", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--config-dir needs a folder.";
+            o.ConfigDir = v;
+            return null;
+        }),
+        new("--push", "a message file", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--push needs a message file.";
+            o.PushFile = v;
+            return null;
+        }),
+    ];
+
+    private static string? Pixels(string name, string? v, Action<int> set)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 160 || n > 16384)
+            return $"{name} needs a whole number of pixels from 160 to 16384, not '{v}'.";
+        set(n);
+        return null;
+    }
+
+    /// <summary>
+    /// The file a screenshot goes to: the path as given when it names a .png, else with ".png" added;
+    /// null (and why) for no path or a folder.
+    /// </summary>
+    public static string? ScreenshotFile(string? path, out string problem)
+    {
+        problem = "";
+        if (string.IsNullOrWhiteSpace(path)) { problem = "needs a file path."; return null; }
+        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileName(path).Length > 4) return path;
+        if (path.EndsWith(Path.DirectorySeparatorChar) || path.EndsWith(Path.AltDirectorySeparatorChar)
+            || path is "." or ".." || path.EndsWith(Path.DirectorySeparatorChar + ".") || path.EndsWith(Path.DirectorySeparatorChar + "..")
+            || Directory.Exists(path))
+        {
+            problem = $"needs a file path, not the folder '{path}'.";
+            return null;
+        }
+        return path + ".png";
+    }
 
     /// <summary>Parses arguments; on failure <paramref name="error"/> says which argument is wrong and why.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -55,117 +155,59 @@ public sealed class DesktopOptions
         error = "";
         for (int i = 0; i < args.Count; i++)
         {
-            string arg = args[i];
-            string? inlineValue = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            string name = args[i];
+            string? value = null;
+            bool inline = false;
+            int eq = name.IndexOf('=');
+            if (name.StartsWith("--", StringComparison.Ordinal) && eq > 2)
             {
-                inlineValue = arg[(eq + 1)..];
-                arg = arg[..eq];
+                value = name[(eq + 1)..];
+                name = name[..eq];
+                inline = true;
             }
 
-            string? Value()
+            var option = Array.Find(All, o => o.Name == name);
+            if (option is null)
             {
-                if (inlineValue is not null) return inlineValue;
-                if (i + 1 < args.Count) return args[++i];
-                return null;
+                error = $"Unknown option '{args[i]}'. Try --help.";
+                return false;
             }
-
-            switch (arg)
+            if (option.ValueHint is null)
             {
-                case "--help" or "-h" or "-?":
-                    options.Help = true;
-                    break;
-                case "--windowed":
-                    options.FullScreen = false;
-                    break;
-                case "--fullscreen":
-                    options.FullScreen = true;
-                    break;
-                case "--frame-report":
-                    options.FrameReport = true;
-                    break;
-                case "--mute":
-                    options.Mute = true;
-                    break;
-                case "--no-vsync":
-                    options.NoVsync = true;
-                    break;
-                case "--scene":
+                if (inline) { error = $"{name} takes no value, not '{value}'."; return false; }
+            }
+            else if (!inline)
+            {
+                // the next argument is the value, unless it is itself an option: then the value is missing
+                if (i + 1 < args.Count && !IsOption(args[i + 1])) value = args[++i];
+                else
                 {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name."; return false; }
-                    options.Scene = v;
-                    break;
-                }
-                case "--width" or "--height":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 160 || n > 16384)
-                    {
-                        error = $"{arg} needs a whole number of pixels from 160 to 16384, not '{v}'.";
-                        return false;
-                    }
-                    if (arg == "--width") options.Width = n; else options.Height = n;
-                    break;
-                }
-                case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
-                    {
-                        error = $"--frames needs a positive whole number, not '{v}'.";
-                        return false;
-                    }
-                    options.Frames = n;
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path."; return false; }
-                    options.ScreenshotPath = v;
-                    break;
-                }
-                case "--screenshot-at":
-                {
-                    var v = Value() ?? "";
-                    int colon = v.IndexOf(':');
-                    if (colon <= 0 || colon == v.Length - 1
-                        || !int.TryParse(v.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-                    {
-                        error = $"--screenshot-at needs FRAME:PATH with a positive frame, not '{v}'.";
-                        return false;
-                    }
-                    options.ScreenshotsAt.Add((frame, v[(colon + 1)..]));
-                    break;
-                }
-                case "--script":
-                {
-                    var v = Value();
-                    if (v is null) { error = "--script needs a script, e.g. \"60:Up-down;120:Up-up\"."; return false; }
-                    if (!InputScript.TryParse(v, out var script, out var scriptError))
-                    {
-                        error = "--script: " + scriptError;
-                        return false;
-                    }
-                    options.Script = script;
-                    break;
-                }
-                case "--config-dir":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--config-dir needs a folder."; return false; }
-                    options.ConfigDir = v;
-                    break;
-                }
-                default:
-                    error = $"Unknown option '{args[i]}'. Try --help.";
+                    error = i + 1 < args.Count
+                        ? $"{name} needs {option.ValueHint}, but the next argument is the option '{args[i + 1]}'."
+                        : $"{name} needs {option.ValueHint}.";
                     return false;
+                }
+            }
+            if (option.Apply(options, value) is { } problem)
+            {
+                error = problem;
+                return false;
             }
         }
+
+        // a frame the run never reaches would be skipped without a word
+        if (options.Frames is { } frames)
+            foreach (var (frame, path) in options.ScreenshotsAt)
+                if (frame > frames)
+                {
+                    error = $"--screenshot-at {frame}:{path} is never reached: the run ends after --frames {frames}.";
+                    return false;
+                }
         return true;
     }
+
+    private static bool IsOption(string arg) =>
+        arg.StartsWith("--", StringComparison.Ordinal) || Array.Exists(All, o => o.Name == arg);
 
     public override string ToString()
     {

@@ -14,6 +14,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.HelpText);
             return DesktopHost.ExitOk;
         }
+        LocalPushService.LaunchFile = options.PushFile;
         return DesktopHost.Run(options, Console.Out, Console.Error);
     }
 }

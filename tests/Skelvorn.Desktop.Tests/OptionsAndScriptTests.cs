@@ -58,6 +58,37 @@ public sealed class OptionsAndScriptTests
     }
 
     [Theory]
+    [InlineData(new[] { "--screenshot", "--mute" }, "--screenshot needs a file path, but the next argument is the option '--mute'")]
+    [InlineData(new[] { "--config-dir", "--mute" }, "--config-dir needs a folder, but the next argument is the option '--mute'")]
+    [InlineData(new[] { "--scene", "-h" }, "--scene needs a scene name, but the next argument is the option '-h'")]
+    [InlineData(new[] { "--frames", "--frame-report" }, "--frames needs a number of frames, but the next argument")]
+    [InlineData(new[] { "--mute=yes" }, "--mute takes no value")]
+    [InlineData(new[] { "--frames", "60", "--screenshot-at", "61:a.png" }, "--screenshot-at 61:a.png is never reached: the run ends after --frames 60")]
+    [InlineData(new[] { "--screenshot-at", "90:b.png", "--frames", "30" }, "--screenshot-at 90:b.png is never reached")]
+    [InlineData(new[] { "--screenshot", "/" }, "--screenshot needs a file path, not the folder '/'")]
+    [InlineData(new[] { "--screenshot-at", "5:shots/" }, "--screenshot-at needs a file path, not the folder 'shots/'")]
+    public void An_option_never_takes_another_option_or_an_unusable_value(string[] args, string message)
+    {
+        Assert.False(DesktopOptions.TryParse(args, out _, out var error));
+        Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData("shot.png", "shot.png")]
+    [InlineData("out/Shot.PNG", "out/Shot.PNG")]
+    [InlineData("shot", "shot.png")]
+    [InlineData("out/frame.60", "out/frame.60.png")]
+    [InlineData(".png", ".png.png")]
+    public void A_screenshot_path_is_used_as_given_when_it_names_a_png(string given, string used)
+    {
+        Assert.True(DesktopOptions.TryParse(["--screenshot", given, "--screenshot-at", "3:" + given, "--frames", "3"], out var o, out var error), error);
+        Assert.Equal(used, o.ScreenshotPath);
+        Assert.Equal(used, o.ScreenshotsAt[0].Path);
+        // the frame a run ends on can still be shot
+        Assert.Equal(3, o.ScreenshotsAt[0].Frame);
+    }
+
+    [Theory]
     [InlineData("60", "should start with a frame number")]
     [InlineData("x:Up", "should start with a frame number")]
     [InlineData("0:Up", "should start with a frame number")]
@@ -112,26 +143,48 @@ public sealed class OptionsAndScriptTests
         Assert.Equal(expected, intervals.Select(clock.Advance).ToArray());
     }
 
+    private static FrameTimeReport.Frame Times(double update, double physics = 0, double render = 0, double present = 0, bool collected = false) =>
+        new() { UpdateMs = update, PhysicsMs = physics, RenderMs = render, PresentMs = present, IntervalMs = 16.7, Collected = collected };
+
     [Fact]
-    public void The_frame_report_ignores_the_first_second_and_reports_median_and_worst()
+    public void The_frame_report_ignores_the_first_second_and_reports_each_phase()
     {
         var report = new FrameTimeReport(warmUpSeconds: 1.0);
-        report.Add(0.5, 90, 90, updateMs: 80, collected: true);
-        report.Add(1.0, 4, 16.7, updateMs: 0.5);
-        report.Add(1.1, 6, 16.7, updateMs: 3, collected: true);
-        report.Add(1.2, 20, 25, updateMs: 1);
+        report.Add(0.5, Times(80, 5, 5, collected: true));
+        report.Add(1.0, Times(0.5, 0.5, 2, 1));
+        report.Add(1.1, Times(3, 1, 1, 1, collected: true));
+        report.Add(1.2, Times(1, 2, 12, 5));
         Assert.Equal(3, report.Count);
-        Assert.Equal(6, report.MedianWorkMs);
-        Assert.Equal(20, report.WorstWorkMs);
-        Assert.Equal(1.2, report.WorstAtSeconds, 6);
-        Assert.Equal(3, report.WorstUpdateMs);
+        Assert.Equal(6, report.Median(FramePhase.Work), 6);
+        Assert.Equal(20, report.Worst(FramePhase.Work), 6);
+        Assert.Equal(1.2, report.WorstAt(FramePhase.Work), 6);
+        Assert.Equal(3, report.Worst(FramePhase.Update), 6);
         Assert.Equal(1, report.FramesWithCollection);
         var text = report.Format(1280, 720);
         Assert.Contains("work median 6.00 ms", text);
         Assert.Contains("worst 20.00 ms (at 1.20 s)", text);
-        // the game's own share: a hitch in the game logic shows apart from a slow picture
-        Assert.Contains("game median 1.00 ms, worst 3.00 ms (at 1.10 s)", text);
+        // each phase apart: a hitch in the game logic shows apart from a slow picture
+        Assert.Contains("update median 1.00 ms, p99 3.00 ms, worst 3.00 ms (at 1.10 s)", text);
+        Assert.Contains("physics median 1.00 ms", text);
+        Assert.Contains("render median 2.00 ms, p99 12.00 ms", text);
+        Assert.Contains("present median 1.00 ms, p99 5.00 ms", text);
         Assert.Contains("a collection in 1 frames", text);
+    }
+
+    [Fact]
+    public void The_frame_report_keeps_fixed_slots_and_reads_percentiles_to_a_hundredth_of_a_millisecond()
+    {
+        var report = new FrameTimeReport(warmUpSeconds: 0);
+        // a long run: whatever the count, the report holds the same bins
+        for (int i = 0; i < 100_000; i++) report.Add(i, Times(i % 100 == 0 ? 12.34 : 2.0 + (i % 10) * 0.1));
+        Assert.Equal(100_000, report.Count);
+        Assert.Equal(2.5, report.Median(FramePhase.Update), 6);
+        Assert.Equal(2.9, report.Percentile(FramePhase.Update, 98), 6);
+        Assert.Equal(12.34, report.Percentile(FramePhase.Update, 99.5), 6);
+        // the worst is exact, and so is one past the last bin
+        report.Add(1, Times(250));
+        Assert.Equal(250, report.Worst(FramePhase.Update));
+        Assert.Equal(250, report.Percentile(FramePhase.Update, 100));
     }
 
     [Fact]

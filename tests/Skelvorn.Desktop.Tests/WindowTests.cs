@@ -99,6 +99,69 @@ public sealed class WindowTests : IDisposable
         Assert.True(png.Count(p => p.r > 200 && p.g < 60 && p.b > 200) > 300, "the debug line is missing");
     }
 
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_says_so_and_exits_with_code_3()
+    {
+        // a plain file where the screenshot's folder should be
+        string blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        string shot = Path.Combine(blocker, "shot.png");
+        var r = GameProcess.Run(["--scene", "RenderCheck", "--frames", "10", "--mute", "--config-dir", Path.Combine(_dir, "config"), "--screenshot", shot], xvfb: true);
+        Assert.True(r.ExitCode == 3, r.ToString());
+        Assert.Contains("Could not save the screenshot to " + shot, r.StdErr);
+    }
+
+    [Fact]
+    public async Task A_second_game_on_the_same_settings_is_refused_and_a_terminated_game_shuts_down_cleanly_with_its_settings()
+    {
+        string config = Path.Combine(_dir, "shared");
+        Directory.CreateDirectory(config);
+        // a settings file that is a pipe would hang a plain read at start-up
+        using (var p = System.Diagnostics.Process.Start("mkfifo", Path.Combine(config, "settings.json"))) p.WaitForExit();
+        var first = Task.Run(() => GameProcess.Run(["--scene", "RenderCheck", "--fullscreen", "--mute", "--config-dir", config], xvfb: true));
+        string log = Path.Combine(config, "skelvorn.log");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        int pid = 0;
+        while (DateTime.UtcNow < deadline && !first.IsCompleted)
+        {
+            // the game is up once its full-screen choice reached the disk (the save a second after a change)
+            if (File.Exists(Path.Combine(config, "settings.json")) && new FileInfo(Path.Combine(config, "settings.json")).Length > 0
+                && File.Exists(log) && ReadShared(log) is var text
+                && System.Text.RegularExpressions.Regex.Match(text, @"started as process (\d+)") is { Success: true } m)
+            {
+                pid = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            }
+            await Task.Delay(100);
+        }
+        Assert.True(pid > 0, "the first game did not start: " + (first.IsCompleted ? (await first).ToString() : "no lock or settings after 60 s"));
+        Assert.Contains("desktop.fullScreen", File.ReadAllText(Path.Combine(config, "settings.json")));
+
+        var second = GameProcess.Run(["--scene", "RenderCheck", "--frames", "10", "--mute", "--config-dir", config], xvfb: false,
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(second.ExitCode == 4, second.ToString());
+        Assert.Contains("already running with the settings in", second.StdErr);
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(await Task.WhenAny(first, Task.Delay(TimeSpan.FromSeconds(30))) == first, "SIGTERM did not end the game");
+        var ended = await first;
+        // a signal ends the game through its own shutdown (a plain SIGTERM death would be exit 143)
+        Assert.True(ended.ExitCode == 0, ended.ToString());
+        // the pipe was set aside with a line in the game's log, and a real file written in its place
+        Assert.Contains("is not a regular file but a pipe", File.ReadAllText(log));
+        Assert.Single(Directory.GetFiles(config, "settings.json.unusable-*"));
+    }
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(s).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
+    }
+
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":8917", "cannot open the X display ':8917'")]

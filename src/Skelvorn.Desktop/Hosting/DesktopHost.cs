@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skelvorn.Engine;
 
@@ -14,6 +15,10 @@ internal sealed class DesktopHost : IDisposable
     public const int ExitOk = 0;
     public const int ExitBadArguments = 1;
     public const int ExitNoDisplay = 2;
+    public const int ExitScreenshotFailed = 3;
+    public const int ExitAlreadyRunning = 4;
+    /// <summary>A changed setting reaches the disk this long after the change, so a killed game keeps it.</summary>
+    public static readonly TimeSpan SettingsSaveDelay = TimeSpan.FromSeconds(1);
     private const string FullScreenKey = "desktop.fullScreen";
 
     private readonly DesktopOptions _options;
@@ -28,6 +33,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly List<(int frame, string path)> _pendingShots;
     private bool _disposed;
     private bool _drawFailed;
+    private bool _screenshotFailed;
+    private volatile bool _signalled;
     private readonly RaylibInputDevice _input;
 
     private DesktopHost(DesktopOptions options, TextWriter stdout, Logger startupLog, FileSettingsStore settings, FileLogSink? fileLog)
@@ -80,6 +87,18 @@ internal sealed class DesktopHost : IDisposable
             return ExitBadArguments;
         }
 
+        var startupLog = new Logger();
+        startupLog.AddSink(new ConsoleLogSink());
+        string settingsFile = SettingsPaths.DefaultFile(options.ConfigDir);
+        string settingsDir = Path.GetDirectoryName(Path.GetFullPath(settingsFile))!;
+        // one game per settings folder: a second would overwrite the first one's progress with its own
+        using var instance = InstanceLock.TryTake(settingsDir, out var lockProblem);
+        if (instance is null)
+        {
+            stderr.WriteLine("Skelvorn: " + lockProblem);
+            return ExitAlreadyRunning;
+        }
+
         var problem = DisplayProbe.Check();
         if (problem is not null)
         {
@@ -89,13 +108,13 @@ internal sealed class DesktopHost : IDisposable
         // compiles the game while the window opens and the scene loads, so no path compiles mid-game
         JitWarmUp.Start();
 
-        var startupLog = new Logger();
-        startupLog.AddSink(new ConsoleLogSink());
-        string settingsFile = SettingsPaths.DefaultFile(options.ConfigDir);
-        var settings = new FileSettingsStore(settingsFile, msg => startupLog.Warning(msg));
         FileLogSink? fileLog = null;
-        try { fileLog = new FileLogSink(Path.Combine(Path.GetDirectoryName(settingsFile)!, "skelvorn.log")); }
+        try { fileLog = new FileLogSink(Path.Combine(settingsDir, "skelvorn.log")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (fileLog is not null) startupLog.AddSink(fileLog);
+        startupLog.Info(string.Create(CultureInfo.InvariantCulture, $"Skelvorn started as process {Environment.ProcessId}; settings in {settingsDir}"));
+        // store problems (a file set aside, a save that failed) go to the game log as well as the console
+        var settings = new FileSettingsStore(settingsFile, msg => startupLog.Warning(msg)) { SaveDelay = SettingsSaveDelay };
 
         bool fullScreen = options.FullScreen ?? settings.GetInt(FullScreenKey, 0) == 1;
         var flags = ConfigFlags.ResizableWindow;
@@ -113,8 +132,41 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
 
         using var host = new DesktopHost(options, stdout, startupLog, settings, fileLog);
+        using var signals = host.HandleTerminationSignals();
         if (fullScreen) host.SetFullScreen(true);
         return host.Loop(scene);
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP (a closed terminal, Ctrl+C, a session ending) save the settings at once
+    /// and end the game through its normal shutdown; a second signal ends it outright.
+    /// </summary>
+    private SignalHandlers HandleTerminationSignals()
+    {
+        var handlers = new SignalHandlers();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                handlers.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    _settings.Save();
+                    if (_signalled) return; // asked twice: let the signal end the process
+                    _signalled = true;
+                    context.Cancel = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return handlers;
+    }
+
+    private sealed class SignalHandlers : List<PosixSignalRegistration>, IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in this) r.Dispose();
+        }
     }
 
     private static IAudioBackend OpenAudio(DesktopOptions options, Logger log)
@@ -141,7 +193,7 @@ internal sealed class DesktopHost : IDisposable
 
         while (true)
         {
-            if (Raylib.WindowShouldClose() || _runtime.QuitRequested || _device.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || _runtime.QuitRequested || _device.QuitRequested || _signalled) break;
 
             double frameStart = watch.Elapsed.TotalSeconds;
             double interval = frameStart - last;
@@ -154,36 +206,35 @@ internal sealed class DesktopHost : IDisposable
             first = false;
             bool stop = false;
             int collections = GC.CollectionCount(0);
+            long physicsTicks = 0;
             for (int i = 0; i < due && !stop; i++)
             {
                 _runtime.RunFrame(FrameClock.FrameLength);
+                physicsTicks += _runtime.LastFramePhysicsTicks;
                 if (quitAfter is { } q && _runtime.Time.frameCount >= q) stop = true;
             }
             double updateEnd = watch.Elapsed.TotalSeconds;
 
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
-            using (_runtime.MakeCurrent())
-            {
-                try
-                {
-                    _renderer.Render(_runtime, w, h);
-                    _ui.Draw(w, h);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    // a drawing fault costs a frame's picture, not the game; say so once
-                    if (!_drawFailed) _runtime.Log.Error("Drawing a frame failed (further failures are not logged): " + e);
-                    _drawFailed = true;
-                }
-            }
+            DrawFrame(w, h);
             TakeDueScreenshots(stop);
+            double renderEnd = watch.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             _input.EventsPolled();
 
             double workEnd = watch.Elapsed.TotalSeconds;
-            report.Add(frameStart - firstFrameAt, (workEnd - frameStart) * 1000.0, interval * 1000.0, _renderer.DrawnMeshes,
-                (updateEnd - frameStart) * 1000.0, GC.CollectionCount(0) != collections);
+            double physicsMs = physicsTicks * 1000.0 / Stopwatch.Frequency;
+            report.Add(frameStart - firstFrameAt, new FrameTimeReport.Frame
+            {
+                UpdateMs = Math.Max(0, (updateEnd - frameStart) * 1000.0 - physicsMs),
+                PhysicsMs = physicsMs,
+                RenderMs = (renderEnd - updateEnd) * 1000.0,
+                PresentMs = (workEnd - renderEnd) * 1000.0,
+                IntervalMs = interval * 1000.0,
+                Draws = _renderer.DrawnMeshes,
+                Collected = GC.CollectionCount(0) != collections,
+            });
             if (stop) break;
 
             // pace to 60 frames a second even where vsync does nothing (Xvfb, some drivers)
@@ -192,7 +243,25 @@ internal sealed class DesktopHost : IDisposable
         }
 
         if (_options.FrameReport) _out.WriteLine(report.Format(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        return ExitOk;
+        return _screenshotFailed ? ExitScreenshotFailed : ExitOk;
+    }
+
+    private void DrawFrame(int w, int h)
+    {
+        using (_runtime.MakeCurrent())
+        {
+            try
+            {
+                _renderer.Render(_runtime, w, h);
+                _ui.Draw(w, h);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a drawing fault costs a frame's picture, not the game; say so once
+                if (!_drawFailed) _runtime.Log.Error("Drawing a frame failed (further failures are not logged): " + e);
+                _drawFailed = true;
+            }
+        }
     }
 
     private static void WaitUntil(Stopwatch watch, double deadline)
@@ -239,30 +308,35 @@ internal sealed class DesktopHost : IDisposable
             for (int i = _pendingShots.Count - 1; i >= 0; i--)
             {
                 if (_pendingShots[i].frame > frame) continue;
-                Save(image, _pendingShots[i].path);
+                // F12's shots (frame 0) were not asked for on the command line: their failure is only logged
+                Save(image, _pendingShots[i].path, requested: _pendingShots[i].frame > 0);
                 _pendingShots.RemoveAt(i);
             }
-            if (last && _options.ScreenshotPath is { } path) Save(image, path);
+            if (last && _options.ScreenshotPath is { } path) Save(image, path, requested: true);
         }
         finally { Raylib.UnloadImage(image); }
     }
 
-    private void Save(Raylib_cs.Image image, string path)
+    /// <summary>Writes a screenshot to <paramref name="path"/> (a .png path, as the options make it); a failure is logged and ends the run with its own exit code.</summary>
+    private void Save(Raylib_cs.Image image, string path, bool requested)
     {
+        string full = path;
         try
         {
-            var full = Path.GetFullPath(path);
-            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (Raylib.ExportImage(image, full))
+            if (Raylib.ExportImage(image, full) && File.Exists(full))
+            {
                 _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Screenshot of frame {_runtime.Time.frameCount} saved to {full}"));
-            else
-                _runtime.Log.Error($"Could not save the screenshot to {full}.");
+                return;
+            }
+            _runtime.Log.Error($"Could not save the screenshot to {full}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _runtime.Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            _runtime.Log.Error($"Could not save the screenshot to {full}: {e.Message}");
         }
+        if (requested) _screenshotFailed = true;
     }
 
     public void Dispose()
@@ -274,6 +348,7 @@ internal sealed class DesktopHost : IDisposable
             _runtime.Dispose();
         }
         _settings.Save();
+        _settings.Dispose();
         _ui.Dispose();
         _renderer.Dispose();
         _audio.Dispose();

@@ -1,80 +1,131 @@
 using System.Globalization;
+using System.Text;
 
 namespace Skelvorn.Desktop;
 
+/// <summary>The parts of a drawn frame the report times separately.</summary>
+public enum FramePhase
+{
+    /// <summary>The whole frame's work: game frames, drawing and the buffer swap, without the wait for the next frame.</summary>
+    Work,
+    /// <summary>Game frames without their physics steps: input, scripts, routines, tweens.</summary>
+    Update,
+    /// <summary>Physics steps of the game frames.</summary>
+    Physics,
+    /// <summary>Handing the 3D scene, the UI and any screenshot to the GPU.</summary>
+    Render,
+    /// <summary>The buffer swap and the window's event poll.</summary>
+    Present,
+    /// <summary>From one frame's start to the next one's.</summary>
+    Interval,
+}
+
 /// <summary>
-/// Frame work times (update + draw, without the wait for the next frame) after a warm-up period, split
-/// into the game's share (its game frames) and the picture's (drawing and the buffer swap), with the
-/// moment of the worst frame and how many frames a garbage collection fell in, so a hitch can be told
-/// apart from a slow picture.
+/// Frame times after a warm-up period, phase by phase, kept in fixed slots: each phase counts its frames
+/// in 0.01 ms bins up to 100 ms (longer ones share the last bin) and remembers its exact worst and when it
+/// came, so the report costs the same memory after a minute as after a day. Medians and percentiles are
+/// read from the bins, to the nearest 0.01 ms.
 /// </summary>
 public sealed class FrameTimeReport
 {
-    private readonly List<double> _workMs = new(4096);
-    private readonly List<double> _updateMs = new(4096);
-    private readonly List<double> _intervalMs = new(4096);
+    public const double BinMs = 0.01;
+    private const int Bins = 10_000;
+    private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
+
+    private readonly int[][] _bins;
+    private readonly double[] _worst;
+    private readonly double[] _worstAt;
     private readonly double _warmUpSeconds;
+    private long _count;
     private long _draws;
-    private int _gcFrames;
-    private double _worstAt;
-    private double _worstUpdateAt;
+    private long _gcFrames;
 
-    public FrameTimeReport(double warmUpSeconds = 1.0) => _warmUpSeconds = warmUpSeconds;
+    public FrameTimeReport(double warmUpSeconds = 1.0)
+    {
+        _warmUpSeconds = warmUpSeconds;
+        _bins = new int[PhaseCount][];
+        for (int i = 0; i < PhaseCount; i++) _bins[i] = new int[Bins];
+        _worst = new double[PhaseCount];
+        _worstAt = new double[PhaseCount];
+    }
 
-    public int Count => _workMs.Count;
+    public long Count => _count;
+    public long FramesWithCollection => _gcFrames;
+
+    /// <summary>One drawn frame's times, in milliseconds.</summary>
+    public struct Frame
+    {
+        public double UpdateMs, PhysicsMs, RenderMs, PresentMs, IntervalMs;
+        public int Draws;
+        public bool Collected;
+        /// <summary>The frame's work: the four phases together.</summary>
+        public readonly double WorkMs => UpdateMs + PhysicsMs + RenderMs + PresentMs;
+    }
 
     /// <param name="sinceStart">Seconds since the first frame; frames in the warm-up are ignored.</param>
-    /// <param name="updateMs">The part of <paramref name="workMs"/> spent running game frames.</param>
-    /// <param name="collected">A garbage collection happened during the frame.</param>
-    public void Add(double sinceStart, double workMs, double intervalMs, int draws = 0, double updateMs = 0, bool collected = false)
+    public void Add(double sinceStart, in Frame frame)
     {
         if (sinceStart < _warmUpSeconds) return;
-        if (_workMs.Count == 0 || workMs > WorstWorkMs) _worstAt = sinceStart;
-        if (_updateMs.Count == 0 || updateMs > WorstUpdateMs) _worstUpdateAt = sinceStart;
-        _workMs.Add(workMs);
-        _updateMs.Add(updateMs);
-        _intervalMs.Add(intervalMs);
-        _draws += draws;
-        if (collected) _gcFrames++;
+        Put(FramePhase.Work, frame.WorkMs, sinceStart);
+        Put(FramePhase.Update, frame.UpdateMs, sinceStart);
+        Put(FramePhase.Physics, frame.PhysicsMs, sinceStart);
+        Put(FramePhase.Render, frame.RenderMs, sinceStart);
+        Put(FramePhase.Present, frame.PresentMs, sinceStart);
+        Put(FramePhase.Interval, frame.IntervalMs, sinceStart);
+        _count++;
+        _draws += frame.Draws;
+        if (frame.Collected) _gcFrames++;
     }
 
-    public static double Median(List<double> values)
+    private void Put(FramePhase phase, double ms, double at)
     {
-        if (values.Count == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) * 0.5;
+        int p = (int)phase;
+        if (!double.IsFinite(ms) || ms < 0) ms = 0;
+        _bins[p][(int)Math.Min(Bins - 1, Math.Round(ms / BinMs))]++;
+        if (_count == 0 || ms > _worst[p])
+        {
+            _worst[p] = ms;
+            _worstAt[p] = at;
+        }
     }
 
-    public static double Percentile(List<double> values, double p)
+    public double Median(FramePhase phase) => Percentile(phase, 50);
+
+    /// <summary>The smallest time at least <paramref name="percent"/> % of the frames stayed within.</summary>
+    public double Percentile(FramePhase phase, double percent)
     {
-        if (values.Count == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        int index = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
-        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+        if (_count == 0) return 0;
+        long rank = Math.Max(1, (long)Math.Ceiling(percent / 100.0 * _count));
+        var bins = _bins[(int)phase];
+        long seen = 0;
+        for (int i = 0; i < Bins; i++)
+        {
+            seen += bins[i];
+            if (seen >= rank) return i == Bins - 1 ? _worst[(int)phase] : i * BinMs;
+        }
+        return _worst[(int)phase];
     }
 
-    public double MedianWorkMs => Median(_workMs);
-    public double WorstWorkMs => _workMs.Count == 0 ? 0 : _workMs.Max();
-    public double MedianUpdateMs => Median(_updateMs);
-    public double WorstUpdateMs => _updateMs.Count == 0 ? 0 : _updateMs.Max();
-    public double MedianIntervalMs => Median(_intervalMs);
-    public double WorstIntervalMs => _intervalMs.Count == 0 ? 0 : _intervalMs.Max();
-    /// <summary>Seconds after the first frame at which the worst frame began.</summary>
-    public double WorstAtSeconds => _worstAt;
-    public int FramesWithCollection => _gcFrames;
+    public double Worst(FramePhase phase) => _count == 0 ? 0 : _worst[(int)phase];
+
+    /// <summary>Seconds after the first frame at which the phase's worst frame began.</summary>
+    public double WorstAt(FramePhase phase) => _worstAt[(int)phase];
 
     public string Format(int width, int height)
     {
-        if (_workMs.Count == 0) return "frame report: no frames after the first second.";
+        if (_count == 0) return "frame report: no frames after the first second.";
         var c = CultureInfo.InvariantCulture;
-        return string.Create(c,
-            $"frame report: {width}x{height}, {_workMs.Count} frames after the first second; " +
-            $"work median {MedianWorkMs:0.00} ms, p99 {Percentile(_workMs, 99):0.00} ms, worst {WorstWorkMs:0.00} ms (at {_worstAt:0.00} s); " +
-            $"game median {MedianUpdateMs:0.00} ms, worst {WorstUpdateMs:0.00} ms (at {_worstUpdateAt:0.00} s); " +
-            $"interval median {MedianIntervalMs:0.00} ms, worst {WorstIntervalMs:0.00} ms; " +
-            $"{(double)_draws / _workMs.Count:0} draws a frame; a collection in {_gcFrames} frames");
+        var sb = new StringBuilder();
+        sb.Append(c, $"frame report: {width}x{height}, {_count} frames after the first second; ");
+        sb.Append(c, $"work median {Median(FramePhase.Work):0.00} ms, p99 {Percentile(FramePhase.Work, 99):0.00} ms, ");
+        sb.Append(c, $"worst {Worst(FramePhase.Work):0.00} ms (at {WorstAt(FramePhase.Work):0.00} s)");
+        foreach (var phase in new[] { FramePhase.Update, FramePhase.Physics, FramePhase.Render, FramePhase.Present })
+        {
+            sb.Append(c, $"; {phase.ToString().ToLowerInvariant()} median {Median(phase):0.00} ms, p99 {Percentile(phase, 99):0.00} ms, ");
+            sb.Append(c, $"worst {Worst(phase):0.00} ms (at {WorstAt(phase):0.00} s)");
+        }
+        sb.Append(c, $"; interval median {Median(FramePhase.Interval):0.00} ms, worst {Worst(FramePhase.Interval):0.00} ms");
+        sb.Append(c, $"; {(double)_draws / _count:0} draws a frame; a collection in {_gcFrames} frames");
+        return sb.ToString();
     }
 }

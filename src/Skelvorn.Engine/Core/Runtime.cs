@@ -48,6 +48,9 @@ public sealed class Runtime : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Time the last <see cref="RunFrame"/> spent stepping physics, in <see cref="System.Diagnostics.Stopwatch"/> ticks (for frame reports).</summary>
+    public long LastFramePhysicsTicks { get; private set; }
+
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -116,6 +119,7 @@ public sealed class Runtime : IDisposable
         float step = t.fixedDeltaTime;
         int maxSteps = Math.Max(1, (int)MathF.Ceiling(t.maximumDeltaTime / step));
         int steps = 0;
+        long physicsTicks = 0;
         while (t.FixedAccumulator >= step - 1e-6 && steps < maxSteps)
         {
             t.FixedAccumulator -= step;
@@ -128,12 +132,15 @@ public sealed class Runtime : IDisposable
             {
                 Lifecycle.RunPendingStarts();
                 Lifecycle.RunFixedUpdate();
+                long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 Scenes.Active.PhysicsIfCreated?.Step(step);
                 Scenes.Persistent.PhysicsIfCreated?.Step(step);
+                physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
                 Coroutines.ResumeFixed();
             }
             finally { t.inFixedTimeStep = false; }
         }
+        LastFramePhysicsTicks = physicsTicks;
         if (steps == maxSteps && t.FixedAccumulator > step) t.FixedAccumulator = 0;
         t.fixedStepInterpolation = step > 0 ? (float)(t.FixedAccumulator / step) : 0;
 

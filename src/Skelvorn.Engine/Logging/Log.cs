@@ -77,11 +77,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        try { _writer?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Text}"); }
-        catch (Exception) { }
+        if (_writer is null) return;
+        // several loggers (and the settings store's save thread) may share one file
+        lock (_writer)
+        {
+            try { _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry.Level,-7} {entry.Text}"); }
+            catch (Exception) { }
+        }
     }
 
-    public void Dispose() => _writer?.Dispose();
+    public void Dispose()
+    {
+        if (_writer is null) return;
+        lock (_writer) _writer.Dispose();
+    }
 }
 
 /// <summary>Keeps every line for tests to query.</summary>

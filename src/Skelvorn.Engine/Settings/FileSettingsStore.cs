@@ -22,10 +22,26 @@ namespace Skelvorn.Engine;
 /// Nothing here throws for file trouble: problems go to the error callback and the game carries on.
 /// A file that is not this shape is moved aside to <c>path.corrupt-yyyyMMdd-HHmmss</c> and the store
 /// starts empty; single bad entries are dropped, with the untouched original copied aside the same way.
+/// Only a regular file of at most <see cref="MaxFileBytes"/> is read: anything else under the name (a
+/// pipe, a device, a link to one, a huge file) is moved aside as <c>path.unusable-…</c> unread.
+/// <para>
+/// Every save writes its own temporary file (<c>path.tmp-…</c>, a name no other save uses) and renames it
+/// over the file, so any number of writers, killed at any moment, leave either an old or a new file
+/// whole, never an empty or partial one. With <see cref="SaveDelay"/> set, every change schedules a save
+/// that long after it (later changes join it), so progress reaches the disk without waiting for exit.
+/// </para>
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore
+public sealed class FileSettingsStore : ISettingsStore, IDisposable
 {
     private const int FormatVersion = 1;
+
+    /// <summary>Largest settings file read; a real one is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private const string TempInfix = ".tmp-";
+    // a save takes milliseconds: a temporary file this old is from one that died and will never finish
+    private static readonly TimeSpan StaleTemp = TimeSpan.FromHours(1);
+    private static int _saveCounter;
 
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
@@ -44,6 +60,10 @@ public sealed class FileSettingsStore : ISettingsStore
     private readonly Action<string>? _onError;
     private readonly Func<DateTime> _now;
     private readonly Lock _saveLock = new();
+    private readonly Func<string> _tempName;
+    private readonly Timer _saveTimer;
+    private int _changes;
+    private int _savedChanges;
 
     // Set when the existing file could not be read or moved aside: it must not be overwritten
     // until a copy of it is safe elsewhere.
@@ -56,43 +76,86 @@ public sealed class FileSettingsStore : ISettingsStore
     {
     }
 
-    internal FileSettingsStore(string path, Action<string>? onError, Func<DateTime> now)
+    /// <param name="tempName">Makes the temporary file name of each save (tests only).</param>
+    internal FileSettingsStore(string path, Action<string>? onError, Func<DateTime> now, Func<string>? tempName = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         FilePath = Path.GetFullPath(path);
         _onError = onError;
         _now = now;
+        _tempName = tempName ?? NewTempName;
+        _saveTimer = new Timer(_ => SaveIfChanged());
         Load();
+        RemoveStaleTemps();
     }
 
     public string FilePath { get; }
 
-    private string TempPath => FilePath + ".tmp";
+    /// <summary>
+    /// How long after a change the store saves by itself, on a worker thread; null (the default) saves
+    /// only when asked. Changes inside the delay share one save.
+    /// </summary>
+    public TimeSpan? SaveDelay { get; set; }
+
+    /// <summary>True while there are changes no save has written yet.</summary>
+    public bool HasUnsavedChanges => Volatile.Read(ref _changes) != Volatile.Read(ref _savedChanges);
+
+    private string NewTempName() =>
+        FilePath + TempInfix + string.Create(CultureInfo.InvariantCulture,
+            $"{Environment.ProcessId}-{Interlocked.Increment(ref _saveCounter)}-{Random.Shared.Next():x8}");
 
     public int GetInt(string key, int defaultValue = 0) => _table.GetInt(key, defaultValue);
     public float GetFloat(string key, float defaultValue = 0f) => _table.GetFloat(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => _table.GetString(key, defaultValue);
-    public void SetInt(string key, int value) => _table.SetInt(key, value);
-    public void SetFloat(string key, float value) => _table.SetFloat(key, value);
-    public void SetString(string key, string value) => _table.SetString(key, value);
+    public void SetInt(string key, int value) { _table.SetInt(key, value); Changed(); }
+    public void SetFloat(string key, float value) { _table.SetFloat(key, value); Changed(); }
+    public void SetString(string key, string value) { _table.SetString(key, value); Changed(); }
     public bool HasKey(string key) => _table.HasKey(key);
-    public void DeleteKey(string key) => _table.DeleteKey(key);
-    public void DeleteAll() => _table.DeleteAll();
+    public void DeleteKey(string key) { _table.DeleteKey(key); Changed(); }
+    public void DeleteAll() { _table.DeleteAll(); Changed(); }
+
+    private void Changed()
+    {
+        int now = Interlocked.Increment(ref _changes);
+        // the first change since the last save starts the clock; later ones ride along
+        if (SaveDelay is { } delay && now - Volatile.Read(ref _savedChanges) == 1)
+            _saveTimer.Change(delay, Timeout.InfiniteTimeSpan);
+    }
+
+    private void SaveIfChanged()
+    {
+        if (HasUnsavedChanges) Save();
+    }
 
     private void Load()
     {
-        // Only the real file counts: a leftover .tmp is a save that died before its rename.
+        // Only the real file counts: a leftover temporary file is a save that died before its rename.
         if (!File.Exists(FilePath)) return;
+
+        if (Unusable() is { } why)
+        {
+            string? moved = Aside("unusable", move: true);
+            Report($"Settings file '{FilePath}' {why}; " +
+                   (moved != null ? $"moved it to '{moved}' unread and using defaults." : "not reading it and using defaults."));
+            return;
+        }
 
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadCapped();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _preserveExisting = true;
             Report($"Could not read settings file '{FilePath}' ({e.Message}); using defaults and keeping the file.");
+            return;
+        }
+        if (bytes.Length > MaxFileBytes)
+        {
+            string? moved = Aside("unusable", move: true);
+            Report($"Settings file '{FilePath}' is larger than {MaxFileBytes / 1024} KiB; " +
+                   (moved != null ? $"moved it to '{moved}' and using defaults." : "using defaults."));
             return;
         }
 
@@ -119,6 +182,48 @@ public sealed class FileSettingsStore : ISettingsStore
             string? moved = MoveAside();
             Report($"Settings file '{FilePath}' is not valid JSON ({e.Message}); " +
                    (moved != null ? $"moved it to '{moved}' and using defaults." : "using defaults."));
+        }
+    }
+
+    /// <summary>Why the name is not a regular file that may be read, or null. Opening a pipe would wait for a writer for good.</summary>
+    private string? Unusable()
+    {
+        var kind = FileKinds.Of(FilePath);
+        if (kind is FileKind.Regular or FileKind.Unknown) return null;
+        if (kind == FileKind.Missing) return "points at nothing";
+        return $"is not a regular file but a {kind.ToString().ToLowerInvariant()}";
+    }
+
+    /// <summary>Reads at most one byte past the cap, so a device that never ends (or a huge file) costs nothing.</summary>
+    private byte[] ReadCapped()
+    {
+        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+        var buffer = new byte[16 * 1024];
+        int length = 0;
+        while (length <= MaxFileBytes)
+        {
+            if (length == buffer.Length) Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxFileBytes + 1));
+            int n = stream.Read(buffer, length, buffer.Length - length);
+            if (n == 0) break;
+            length += n;
+        }
+        return buffer.AsSpan(0, length).ToArray();
+    }
+
+    /// <summary>Removes temporary files of saves that died long ago; a recent one may be another writer's save in flight.</summary>
+    private void RemoveStaleTemps()
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(FilePath);
+            if (dir is null || !Directory.Exists(dir)) return;
+            var cutoff = DateTime.UtcNow - StaleTemp;
+            foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + TempInfix + "*"))
+                if (File.GetLastWriteTimeUtc(temp) < cutoff) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // left for a later start: loading never reads them
         }
     }
 
@@ -171,14 +276,17 @@ public sealed class FileSettingsStore : ISettingsStore
     }
 
     /// <summary>
-    /// Writes everything to <c>path.tmp</c>, forces it to disk, then renames it over the file, so a
-    /// crash at any point leaves either the old or the new file whole. Failures are reported, not thrown.
+    /// Writes everything to a temporary file of this save's own, forces it to disk, then renames it over
+    /// the file, so a crash at any point leaves either the old or the new file whole. Failures are
+    /// reported, not thrown. Safe to call from any thread.
     /// </summary>
     public void Save()
     {
         lock (_saveLock)
         {
+            int changes = Volatile.Read(ref _changes);
             var snapshot = _table.Snapshot();
+            string? temp = null;
             try
             {
                 string? dir = Path.GetDirectoryName(FilePath);
@@ -196,18 +304,27 @@ public sealed class FileSettingsStore : ISettingsStore
                 }
                 _preserveExisting = false;
 
-                using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                temp = _tempName();
+                // CreateNew: a name in use is never truncated, whoever's it is
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
                     using (var writer = new Utf8JsonWriter(stream, WriteOptions))
                         Write(writer, snapshot);
                     stream.Flush(flushToDisk: true);
                 }
-                File.Move(TempPath, FilePath, overwrite: true);
+                File.Move(temp, FilePath, overwrite: true);
+                temp = null;
+                Volatile.Write(ref _savedChanges, changes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 Report($"Could not save settings to '{FilePath}' ({e.Message}); the previous file is unchanged.");
-                TryDeleteTemp();
+                if (temp is not null) TryDelete(temp);
+            }
+            finally
+            {
+                // changes made while this save ran still need one
+                if (SaveDelay is { } delay && HasUnsavedChanges) _saveTimer.Change(delay, Timeout.InfiniteTimeSpan);
             }
         }
     }
@@ -243,16 +360,11 @@ public sealed class FileSettingsStore : ISettingsStore
         w.WriteEndObject();
     }
 
-    private void TryDeleteTemp()
+    /// <summary>Deletes this save's own temporary file; a stale one is harmless, loading ignores it.</summary>
+    private static void TryDelete(string temp)
     {
-        try
-        {
-            if (File.Exists(TempPath)) File.Delete(TempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale .tmp is harmless: loading ignores it and the next save overwrites it.
-        }
+        try { File.Delete(temp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private string? MoveAside() => Aside("corrupt", move: true);
@@ -293,4 +405,7 @@ public sealed class FileSettingsStore : ISettingsStore
     }
 
     private void Report(string message) => _onError?.Invoke(message);
+
+    /// <summary>Stops the delayed save; changes not yet saved stay in memory (call <see cref="Save"/> first to keep them).</summary>
+    public void Dispose() => _saveTimer.Dispose();
 }

@@ -18,6 +18,8 @@ public static class GameScenes
         yield return (TrackSandbox.SceneName, TrackSandbox.Build);
         yield return (TrackSandbox.StandInSceneName, TrackSandbox.BuildWithStandIn);
         foreach (var s in FrontEndScenes.All()) yield return s;
+        foreach (var s in Results.SelectionAndResultScenes.All()) yield return s;
+        foreach (var s in Levels.LevelScenes.All()) yield return s;
     }
 
     public static void RegisterAll(SceneRegistry registry)

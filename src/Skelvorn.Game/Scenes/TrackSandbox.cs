@@ -84,8 +84,8 @@ public static class TrackSandbox
             r.liftTrack = c.lift;
         }
         TrackSandboxRide runner = physicalTrain
-            ? train.AddComponent<TrackSandboxCartTrain>(Setup)
-            : train.AddComponent<TrackSandboxTrain>(Setup);
+            ? train.AddComponent<TrackSandboxPhysicalTrain>(Setup)
+            : train.AddComponent<TrackSandboxStandInTrain>(Setup);
 
         var chase = new GameObject("Main Camera") { tag = "MainCamera" };
         chase.AddComponent<Camera>(cam => { cam.fieldOfView = 60f; cam.farClipPlane = 900f; cam.depth = 0; });
@@ -148,7 +148,7 @@ public static class TrackSandbox
         });
 
         // the platform: the station stops the train, lets it board and sends it on (the stand-in has no cart to stop)
-        if (runner is TrackSandboxCartTrain cartTrain)
+        if (runner is TrackSandboxPhysicalTrain cartTrain)
         {
             c.station.gameObject.AddComponent<Station>(st =>
             {

@@ -113,12 +113,12 @@ public sealed class TrackSandboxController : Component
     {
         var input = runtime.Input;
         float dt = Time.deltaTime;
-        if (Held(input, Key.Up) || Held(input, Key.W)) speedSlider += keyRate * dt;
-        if (Held(input, Key.Down) || Held(input, Key.S)) speedSlider -= keyRate * dt;
-        if (Pressed(input, Key.C)) SwapCamera();
-        if (Pressed(input, Key.J)) ThrowSwitch();
+        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) speedSlider += keyRate * dt;
+        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) speedSlider -= keyRate * dt;
+        if (input.GetKeyDown(Key.C)) SwapCamera();
+        if (input.GetKeyDown(Key.J)) ThrowSwitch();
         for (int i = 0; i < CoasterStyle.Count; i++)
-            if (Pressed(input, Key.Digit1 + i)) SetStyle(i);
+            if (input.GetKeyDown(Key.Digit1 + i)) SetStyle(i);
 
         bool locked = InSwitchBlock();
         switchLocked = locked;
@@ -148,7 +148,7 @@ public sealed class TrackSandboxController : Component
         float v = speedSlider;
         if (v == _appliedSlider && !relinked) return;
         _appliedSlider = v;
-        float target = MathF.Min(v * Time.deltaTime * 30f, 100f);
+        float target = SpeedControl.SliderTarget(v);
         foreach (var piece in pieces)
         {
             if (!piece.Exists()) continue;
@@ -212,8 +212,4 @@ public sealed class TrackSandboxController : Component
         driverCamera.transform.localPosition = TrackSandboxRide.DriverEye;
         driverCamera.transform.localRotation = Quat.Euler(5f, 0f, 0f);
     }
-
-    private static bool Held(InputSystem input, Key key) => input.Current.Keys[(int)key];
-
-    private static bool Pressed(InputSystem input, Key key) => input.Current.Keys[(int)key] && !input.Previous.Keys[(int)key];
 }

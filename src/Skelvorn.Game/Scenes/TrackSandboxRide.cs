@@ -9,8 +9,8 @@ namespace Skelvorn.Game.Scenes;
 /// <summary>
 /// What the rest of the sandbox knows of its train: the cars, their speed, the piece under the lead
 /// car, and the riders and ride sounds every train shares. Two trains implement it: the stand-in that
-/// walks the cars along the pieces (<see cref="TrackSandboxTrain"/>) and the physical one riding on
-/// track carts (<see cref="TrackSandboxCartTrain"/>).
+/// walks the cars along the pieces (<see cref="TrackSandboxStandInTrain"/>) and the physical one riding on
+/// track carts (<see cref="TrackSandboxPhysicalTrain"/>).
 /// </summary>
 public abstract class TrackSandboxRide : Component
 {
@@ -20,13 +20,6 @@ public abstract class TrackSandboxRide : Component
     /// <summary>Where the driver's camera sits, in the lead car's space: eye height over the front bench.</summary>
     public static readonly Vector3 DriverEye = new(0f, CoasterCarArt.SeatPositions[0].Y + 0.8f, CoasterCarArt.SeatPositions[0].Z - 0.05f);
 
-    private sealed class ArcTable
-    {
-        public required TrackCurve Curve;
-        public required float[] Distance;
-    }
-
-    private readonly Dictionary<Track, ArcTable> _arcs = new();
     private readonly List<PassengerPoser> _riders = new();
     private AudioSource? _rumble, _wind, _chain, _effects;
     private AudioClip? _hiss, _bell;
@@ -126,44 +119,11 @@ public abstract class TrackSandboxRide : Component
     // ---- the route: poses by arc length along linked pieces ----
 
     /// <summary>World pose <paramref name="distance"/> metres along a piece (clamped to it).</summary>
-    protected SimpleTransform PoseOnPiece(Track piece, float distance)
-    {
-        var curve = piece.Curve;
-        if (!_arcs.TryGetValue(piece, out var table) || table.Curve != curve)
-            _arcs[piece] = table = Measure(curve);
-        var d = table.Distance;
-        distance = Math.Clamp(distance, 0f, d[^1]);
-        int lo = 0, hi = d.Length - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) / 2;
-            if (d[mid] <= distance) lo = mid; else hi = mid;
-        }
-        float span = d[hi] - d[lo];
-        float t = span > 1e-6f ? (distance - d[lo]) / span : 0f;
-        return piece.TrackAbsoluteStart * curve.GetPointAt((lo + t) / (d.Length - 1));
-    }
+    protected static SimpleTransform PoseOnPiece(Track piece, float distance) =>
+        piece.TrackAbsoluteStart * piece.Curve.GetPointAtDistance(distance);
 
     /// <summary>Arc length of a piece as the poses above measure it.</summary>
-    protected float LengthOf(Track piece)
-    {
-        PoseOnPiece(piece, 0f);
-        return _arcs[piece].Distance[^1];
-    }
-
-    private static ArcTable Measure(TrackCurve curve)
-    {
-        const int samples = 64;
-        var d = new float[samples + 1];
-        var prev = curve.GetPointAt(0f).position;
-        for (int i = 1; i <= samples; i++)
-        {
-            var p = curve.GetPointAt((float)i / samples).position;
-            d[i] = d[i - 1] + Vector3.Distance(prev, p);
-            prev = p;
-        }
-        return new ArcTable { Curve = curve, Distance = d };
-    }
+    protected static float LengthOf(Track piece) => piece.Curve.ArcLength;
 
     // ---- riders and sounds ----
 

@@ -21,7 +21,7 @@ public sealed class TrackSandboxStationStop : Component
     /// <summary>Seconds the display says so after a train has run through the station.</summary>
     public const float RanThroughNotice = 3f;
 
-    public TrackSandboxCartTrain? train;
+    public TrackSandboxPhysicalTrain? train;
 
     private Station? _station;
     private Track? _track;

@@ -54,6 +54,48 @@ public sealed class TrackCurve
 
     public float Length => _length;
 
+    /// <summary>Chords of the fine arc-length table behind <see cref="GetPointAtDistance"/>.</summary>
+    public const int ArcSamples = 64;
+
+    private float[]? _arc;
+
+    /// <summary>Arc length measured over <see cref="ArcSamples"/> chords: finer than <see cref="Length"/>, for placing things by distance.</summary>
+    public float ArcLength => ArcTable()[^1];
+
+    /// <summary>
+    /// Pose <paramref name="distance"/> along the curve (clamped to it), by arc length rather than
+    /// parameter, so things spaced evenly in distance stay evenly spaced through tight and loose parts.
+    /// </summary>
+    public SimpleTransform GetPointAtDistance(float distance)
+    {
+        var d = ArcTable();
+        distance = Math.Clamp(distance, 0f, d[^1]);
+        int lo = 0, hi = d.Length - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (d[mid] <= distance) lo = mid; else hi = mid;
+        }
+        float span = d[hi] - d[lo];
+        float t = span > TooSmall ? (distance - d[lo]) / span : 0f;
+        return GetPointAt((lo + t) / ArcSamples);
+    }
+
+    // built on first use: most pieces are never asked for a distance
+    private float[] ArcTable()
+    {
+        if (_arc is { } built) return built;
+        var d = new float[ArcSamples + 1];
+        var prev = PositionAt(0f);
+        for (int i = 1; i <= ArcSamples; i++)
+        {
+            var p = PositionAt((float)i / ArcSamples);
+            d[i] = d[i - 1] + Vector3.Distance(prev, p);
+            prev = p;
+        }
+        return _arc = d;
+    }
+
     /// <summary>Pose on the curve at a parameter; not clamped, so values outside 0..1 extrapolate.</summary>
     public SimpleTransform GetPointAt(float percent)
     {

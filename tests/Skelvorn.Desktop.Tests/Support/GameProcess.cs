@@ -40,7 +40,7 @@ public static class GameProcess
         return null;
     }
 
-    private static string DotnetHost =>
+    public static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <param name="xvfb">Run inside <c>xvfb-run</c> with a 1280x720 screen.</param>

@@ -14,7 +14,9 @@ public sealed class FileSettingsStoreTests : IDisposable
 
     private string SettingsPath => _dir.File("settings.json");
 
-    private FileSettingsStore Open(string? path = null) => new(path ?? SettingsPath, _errors.Add, () => Stamp);
+    private FileSettingsStore Open(string? path = null, Func<string>? tempName = null) => new(path ?? SettingsPath, _errors.Add, () => Stamp, tempName);
+
+    private string[] Temps() => Directory.GetFiles(_dir.Path, "settings.json.tmp*");
 
     private const string GoodFile = """
         {
@@ -46,7 +48,7 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.True(r.HasKey("empty"));
         Assert.Equal(-1, r.GetInt("float", -1)); // types survive too
         Assert.Empty(_errors);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp*"));
         Assert.Contains("Ünïcødé", File.ReadAllText(path)); // stays hand-editable
     }
 
@@ -205,10 +207,14 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_tmp_from_a_crashed_save_is_ignored()
+    public void A_leftover_temporary_file_is_ignored_and_left_alone_unless_it_is_old()
     {
         File.WriteAllText(SettingsPath, GoodFile);
-        File.WriteAllText(SettingsPath + ".tmp", "{ \"version\": 1, \"values\": { \"video.quality\": { \"t\": \"int\", \"v\"");
+        // another writer's save in flight, and one that died long ago
+        string recent = SettingsPath + ".tmp-1-1-0", old = SettingsPath + ".tmp-2-1-0";
+        File.WriteAllText(recent, "{ \"version\": 1, \"values\": { \"video.quality\": { \"t\": \"int\", \"v\"");
+        File.WriteAllText(old, "{");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-2));
 
         var s = Open();
         Assert.Equal(2, s.GetInt("video.quality"));
@@ -218,30 +224,110 @@ public sealed class FileSettingsStoreTests : IDisposable
         s.SetInt("video.quality", 3);
         s.Save();
         Assert.Equal(3, Open().GetInt("video.quality"));
-        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Equal([recent], Temps());
         Assert.Empty(_errors);
     }
 
     [Fact]
-    public void A_failed_save_is_reported_and_leaves_the_old_file_and_memory_intact()
+    public void A_failed_save_is_reported_removes_only_its_own_temporary_file_and_leaves_the_old_file_and_memory_intact()
     {
         File.WriteAllText(SettingsPath, GoodFile);
         byte[] before = File.ReadAllBytes(SettingsPath);
-        Directory.CreateDirectory(SettingsPath + ".tmp"); // the temp file cannot be written
+        string blocked = SettingsPath + ".tmp-blocked";
+        Directory.CreateDirectory(blocked); // this save's temporary name cannot be written
+        string theirs = SettingsPath + ".tmp-theirs";
+        File.WriteAllText(theirs, "another writer's save in flight");
 
-        var s = Open();
+        string next = blocked;
+        var s = Open(tempName: () => next);
         s.SetInt("video.quality", 5);
         s.Save();
 
         Assert.Single(_errors);
+        Assert.Contains("Could not save settings", _errors[0]);
         Assert.Equal(before, File.ReadAllBytes(SettingsPath));
         Assert.Equal(5, s.GetInt("video.quality"));
+        Assert.True(File.Exists(theirs));
+        Assert.True(s.HasUnsavedChanges);
 
-        // Once the obstacle is gone the same store saves normally.
-        Directory.Delete(SettingsPath + ".tmp");
+        // the next save takes a name of its own and goes through
+        next = SettingsPath + ".tmp-mine";
         s.Save();
         Assert.Equal(5, Open().GetInt("video.quality"));
         Assert.Single(_errors);
+        Assert.False(s.HasUnsavedChanges);
+        Assert.False(File.Exists(next));
+    }
+
+    [Fact]
+    public void Saves_from_many_threads_at_once_never_collide_and_leave_no_temporary_files()
+    {
+        var stores = Enumerable.Range(0, 4).Select(_ => Open()).ToArray();
+        Parallel.For(0, 200, i =>
+        {
+            var s = stores[i % stores.Length];
+            s.SetInt("k" + (i % stores.Length), i);
+            s.Save();
+        });
+        Assert.Empty(_errors);
+        Assert.Empty(Temps());
+        Assert.True(Open().HasKey("k0") || Open().HasKey("k1") || Open().HasKey("k2") || Open().HasKey("k3"));
+    }
+
+    [Fact]
+    public void With_a_save_delay_a_change_reaches_the_disk_by_itself_and_a_burst_of_changes_saves_once()
+    {
+        using var s = Open();
+        s.SaveDelay = TimeSpan.FromMilliseconds(150);
+        for (int i = 0; i < 50; i++) s.SetInt("progress", i);
+        Assert.False(File.Exists(SettingsPath)); // not before the delay
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (s.HasUnsavedChanges && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.False(s.HasUnsavedChanges, "the delayed save never came (waited 10 s)");
+        Assert.Equal(49, Open().GetInt("progress"));
+        Assert.Empty(_errors);
+    }
+
+    public static TheoryData<string> HostileFiles => new() { "fifo", "link to /dev/zero", "50 MB file", "dangling link" };
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public async Task Anything_but_a_small_regular_file_is_set_aside_unread_and_the_store_starts_on_defaults(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and devices under a file name are a Unix matter
+        switch (kind)
+        {
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", SettingsPath)) p.WaitForExit();
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(SettingsPath, "/dev/zero");
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(SettingsPath, _dir.File("nowhere.json"));
+                break;
+            default:
+                using (var f = File.Create(SettingsPath)) f.SetLength(50L << 20);
+                break;
+        }
+
+        // none of these may hang the start: a pipe would wait for a writer for good
+        var open = Task.Run(() => Open());
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))) == open, $"opening settings that are a {kind} did not finish");
+        var s = await open;
+        Assert.False(s.HasKey("video.quality"));
+        if (kind != "dangling link")
+        {
+            Assert.Single(_errors);
+            Assert.Contains("moved it to '" + SettingsPath + ".unusable-" + StampText + "'", _errors[0]);
+            Assert.False(File.Exists(SettingsPath));
+        }
+
+        // the next save writes a small regular file in its place
+        s.SetInt("video.quality", 1);
+        s.Save();
+        Assert.Equal(1, Open().GetInt("video.quality"));
+        Assert.True(new FileInfo(SettingsPath) is { LinkTarget: null, Length: < 1000 });
     }
 
     [Fact]

@@ -166,6 +166,34 @@ public class CartSoundTests
         Assert.Equal(3, cart.GetComponents<AudioSource>().Length);
     }
 
+    [Fact]
+    public void A_clip_pitched_at_or_below_zero_keeps_its_source_from_the_other_clips()
+    {
+        using var scene = new RideScene(new SilentAudioBackend());
+        TrackCart cart = null!;
+        // At 10 u/s the steep clip's pitch is 1 − 2 + 2 × 10 / 30 < 0: audible by its curve, yet disabled.
+        var steep = Clip("steep", 0.5f, 2f);
+        var plain = Clip("plain");
+        TrackCartSound sound = null!;
+        scene.Build(() =>
+        {
+            var piece = RideScene.Straight("A", new Vector3(0f, 0f, -100f), 300f);
+            (cart, sound) = SoundCart(piece, 0.34f, steep, plain);
+        });
+        cart.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, 10f);
+
+        scene.Seconds(0.2f);
+
+        Assert.NotNull(steep.currentSource);
+        Assert.NotNull(plain.currentSource);
+        Assert.NotSame(steep.currentSource, plain.currentSource);
+        Assert.False(steep.currentSource!.enabled);
+        Assert.True(plain.currentSource!.enabled);
+        Assert.Same(plain.clip, plain.currentSource.clip);
+        Assert.Same(steep.clip, steep.currentSource.clip);
+        Assert.Equal(2, sound.sources.Count);
+    }
+
     [Theory]
     [InlineData(1.5708f, 72f)]
     [InlineData(-1.5708f, -72f)]
@@ -209,6 +237,7 @@ public class CartSoundTests
         var before = wheel.transform.rotation;
         scene.Seconds(0.5f);
         Assert.Equal(1, scene.Log.Count("No parent TrackCart, cannot spin wheels", LogLevel.Warning));
+        Assert.Equal("Wheel", scene.Log.Entries.Single(e => e.Message.StartsWith("No parent TrackCart")).Context);
         Assert.Equal(before, wheel.transform.rotation);
     }
 

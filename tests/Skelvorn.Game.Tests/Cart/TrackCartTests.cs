@@ -183,9 +183,12 @@ public class TrackCartTests
     }
 
     [Theory]
-    [InlineData(+4f, 9.0f, 9.5f)] // towards the open end
-    [InlineData(-4f, 1.0f, 0.5f)] // towards the open start
-    public void An_end_stop_halts_the_cart_about_clearingDistance_short_of_the_open_end_and_lets_it_reverse_away(float speed, float anchorZ, float stopZ)
+    [InlineData(+4f, false, 9.0f, 9.5f)] // towards the open end
+    [InlineData(-4f, false, 1.0f, 0.5f)] // towards the open start
+    [InlineData(+1f, true, 9.0f, 9.5f)] // a cart facing back along the piece stops at the same places
+    [InlineData(+4f, true, 9.0f, 9.5f)]
+    [InlineData(-4f, true, 1.0f, 0.5f)]
+    public void An_end_stop_halts_the_cart_about_clearingDistance_short_of_the_open_end_and_lets_it_reverse_away(float speed, bool reversed, float anchorZ, float stopZ)
     {
         using var scene = new RideScene();
         Track piece = null!;
@@ -193,12 +196,12 @@ public class TrackCartTests
         scene.Build(() =>
         {
             piece = RideScene.Straight("A", Vector3.Zero, 10f, null, t => t.outOfTrack = EndOfLineBehavior.EndStop);
-            cart = RideScene.Cart("Cart1", piece, 0.5f);
+            cart = RideScene.Cart("Cart1", piece, 0.5f, reversed: reversed);
         });
         var rb = cart.GetComponent<Rigidbody>()!;
         rb.velocity = new Vector3(0f, 0f, speed);
 
-        Assert.True(scene.StepUntil(() => cart.endJoint is not null, 3f), "no end stop was set");
+        Assert.True(scene.StepUntil(() => cart.endJoint is not null, 6f), "no end stop was set");
         var stop = cart.endJoint!;
         // Free but for the cart's forward, held within clearingDistance of a point 2 × clearingDistance back from the end.
         Assert.Equal(ConfigurableJointMotion.Limited, stop.zMotion);
@@ -220,7 +223,9 @@ public class TrackCartTests
         Assert.Null(cart.endJoint);
         Assert.Empty(cart.GetComponents<ConfigurableJoint>());
         scene.Seconds(1f);
-        Assert.InRange(rb.position.Z, 2f, 8f);
+        // Free again: a second at half the speed carries it half the speed's worth back into the piece.
+        float away = (stopZ - rb.position.Z) * MathF.Sign(speed);
+        Assert.InRange(away, 0.4f * MathF.Abs(speed), 0.6f * MathF.Abs(speed));
     }
 
     [Fact]

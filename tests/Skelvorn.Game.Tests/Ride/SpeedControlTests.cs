@@ -208,6 +208,46 @@ public sealed class SpeedControlTests : IDisposable
     }
 
     [Fact]
+    public void A_cart_taken_off_a_moving_lift_onto_another_course_arrives_and_stays_at_rest()
+    {
+        Track lift = null!, spur = null!;
+        Rigidbody platform = null!;
+        _rig.Build(() =>
+        {
+            var body = new GameObject("Lift platform");
+            platform = body.AddComponent<Rigidbody>(rb =>
+            {
+                rb.mass = 10000f;
+                rb.useGravity = false;
+            });
+            lift = RideRig.Straight("Lift", Vector3.Zero, 10f);
+            lift.transform.SetParent(body.transform, true);
+            spur = RideRig.Straight("Spur", new Vector3(100f, 0f, 0f), 20f);
+            spur.acceleration = new SpeedAndForce();
+            spur.brakes = new SpeedAndForce();
+            _slider1 = NewSlider("Slider 1");
+            _slider2 = NewSlider("Slider 2");
+            _cart = RideRig.Cart("Cart1", lift, 0.5f);
+            _control = new GameObject("Control").AddComponent<SpeedControl>(c =>
+                c.courses = new List<Course> { new(_slider1, lift), new(_slider2, spur) });
+        });
+        _rig.Steps(1);
+        platform.velocity = new Vector3(0f, 3f, 0f);
+        _rig.Seconds(0.2f);
+        Assert.True(RideRig.Body(_cart!).velocity.Y > 2.9f, "the cart rises with the lift");
+
+        // Slider 0 keeps the spur's speeds as they are: nothing but a left-over repair could move the cart.
+        Move(_slider2, 0.0001f);
+        Assert.Same(spur, _cart!.CurrentTrack);
+        for (int i = 0; i < 5; i++)
+        {
+            _rig.Steps(1);
+            Assert.True(RideRig.Body(_cart).velocity.Length() < 0.01f, $"step {i + 1} after the teleport the cart moves at {RideRig.Body(_cart).velocity} u/s");
+        }
+        Assert.True(Vector3.Distance(spur.transform.position, _cart.transform.position) < 0.01f);
+    }
+
+    [Fact]
     public void Without_a_cart_the_control_fails_its_start_and_does_nothing()
     {
         Build(withCart: false);

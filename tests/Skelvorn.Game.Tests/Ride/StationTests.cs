@@ -152,6 +152,22 @@ public class StationTests
     }
 
     [Fact]
+    public void Send_from_an_arriving_handler_sends_the_cart_and_returns_to_waiting()
+    {
+        using var s = new StationScene(8f, 5f, ("Cart", 0, 0.1f, true));
+        s.Station.onCartArriving += _ => s.Station.Send();
+
+        Assert.True(s.Rig.StepUntil(() => s.Journal.Count == 3, 10f), string.Join(", ", s.Events));
+        s.Rig.Seconds(1f);
+
+        Assert.Equal(new[] { "Arriving Cart", "Leaving Cart", "Left Cart" }, s.Events);
+        Assert.Same(s.Exit, s.Carts[0].CurrentTrack);
+        Assert.Null(s.Station.currentCart);
+        Assert.Same(s.Station.stoppingForce, s.Platform.brakes);
+        Assert.Equal(0f, s.Platform.acceleration.maxForce);
+    }
+
+    [Fact]
     public void Send_in_the_step_the_cart_rolls_off_reports_its_departure_once()
     {
         using var s = new StationScene(30f, 5f, ("Cart", 0, 0.1f, true));

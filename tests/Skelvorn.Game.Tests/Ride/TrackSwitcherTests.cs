@@ -207,16 +207,50 @@ public sealed class TrackSwitcherTests : IDisposable
         Assert.True(local.Z > 3f);
     }
 
-    [Fact]
-    public void Bad_indices_are_refused_and_change_nothing()
+    [Theory]
+    [InlineData("index 3", "has no candidate 3")]
+    [InlineData("index -1", "has no candidate -1")]
+    [InlineData("unset candidate", "Candidate 1 of the junction is not set")]
+    [InlineData("no track", "Junction has no Track")]
+    public void A_broken_junction_logs_its_error_and_stays_as_it_was(string fault, string error)
     {
         BuildEndSwitch(0f);
         _rig.Steps(1);
+        int index = fault switch { "index 3" => 3, "index -1" => -1, _ => 1 };
+        if (fault == "unset candidate") _switcher.positions[1] = null;
+        var junction = _junction;
+        if (fault == "no track") _switcher.track = null;
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => _switcher.Switch(3));
-        Assert.Throws<ArgumentOutOfRangeException>(() => _switcher.Switch(-1));
+        _switcher.Switch(index);
+        if (fault != "index -1" && fault != "index 3") _switcher.Switch1();
+        _rig.Steps(2);
 
+        Assert.True(_rig.Log.Contains(error, LogLevel.Error), string.Join(" | ", _rig.Log.Messages()));
+        Assert.Equal("Junction", _rig.Log.Entries.First(e => e.Level == LogLevel.Error).Context);
         Assert.False(_switcher.switching);
+        _switcher.track = junction;
+        Assert.True(LinkedTo(_candidates[0]));
+    }
+
+    [Fact]
+    public void The_switch_button_on_a_lost_junction_warns_and_does_not_throw()
+    {
+        SpeedControl control = null!;
+        BuildEndSwitch(0f, more: () =>
+        {
+            RideRig.Cart("Cart1", _junction, 0.1f);
+            control = new GameObject("Control").AddComponent<SpeedControl>(c => c.tSwitcher = _switcher);
+        });
+        _rig.Steps(1);
+        control.canSwitch = true;
+        Component.DestroyImmediate(_switcher);
+
+        control.SwitchTrack();
+        control.SwitchTrack1();
+        control.SwitchTrack0();
+        _rig.Steps(1);
+
+        Assert.Equal(3, _rig.Log.Count("no junction to work", LogLevel.Warning));
         Assert.True(LinkedTo(_candidates[0]));
     }
 

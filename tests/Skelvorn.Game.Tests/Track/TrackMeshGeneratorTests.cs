@@ -204,6 +204,7 @@ public class TrackMeshGeneratorTests
         Assert.Equal(
             new[] { "Unreasonable distanceInterval 0.000625", "Tie count didn't match up" },
             scene.Log.Messages(LogLevel.Warning));
+        Assert.Equal("piece", scene.Log.Entries.Single(e => e.Message == "Tie count didn't match up").Context);
     }
 
     [Fact]
@@ -267,8 +268,9 @@ public class TrackMeshGeneratorTests
         Assert.Same(cap, g.capMesh);
         Assert.Null(g.tieMesh);
 
-        g.SetMeshes(null, Tie); // no template: the old parts stay
-        Assert.Same(rail, g.railMesh);
+        g.SetMeshes(null, Tie); // no template: no rails or caps either
+        Assert.Null(g.railMesh);
+        Assert.Null(g.capMesh);
         Assert.Null(g.sourceRailMesh);
 
         var other = TrackMeshTemplates.CreateRail();
@@ -288,6 +290,25 @@ public class TrackMeshGeneratorTests
         var t = Built(scene, new Vector3(0, 0, 5), p => { p.tieMesh = bare; });
         Assert.All(t.generatedMesh!.normals, n => Near(1f, n.Length(), 1e-4f));
         Assert.Empty(bare.normals); // the template itself is left alone
+    }
+
+    [Fact]
+    public void Removing_the_rail_template_leaves_only_the_ties()
+    {
+        using var scene = new TrackScene();
+        var both = Built(scene, new Vector3(0, 0, 5), p => { p.railMesh = Rail; p.tieMesh = Tie; });
+        var ties = new TrackMeshGenerator();
+        ties.SetMeshes(null, Tie);
+        var tiesOnly = new Mesh();
+        ties.GenerateMesh(tiesOnly, both);
+        Assert.True(both.generatedMesh!.vertexCount > tiesOnly.vertexCount);
+
+        both.railMesh = null;
+        both.Dirty = true;
+        scene.Host.RunFrame();
+
+        Assert.Equal(tiesOnly.vertexCount, both.generatedMesh.vertexCount);
+        Assert.Equal(tiesOnly.vertices, both.generatedMesh.vertices);
     }
 
     [Fact]

@@ -220,8 +220,8 @@ public class TrackPieceTests
         Near(1f, t.Length);
         var entries = scene.Log.Entries;
         Assert.Equal(2, entries.Count);
-        Assert.Equal((LogLevel.Error, "This track's end is coincident with the start."), (entries[0].Level, entries[0].Message));
-        Assert.Equal((LogLevel.Warning, "Moving start and end apart."), (entries[1].Level, entries[1].Message));
+        Assert.Equal((LogLevel.Error, "This track's end is coincident with the start.", "broken"), (entries[0].Level, entries[0].Message, entries[0].Context));
+        Assert.Equal((LogLevel.Warning, "Moving start and end apart.", "broken"), (entries[1].Level, entries[1].Message, entries[1].Context));
         Assert.Equal(new Vector3(0, 0, 1), t.endTransform.position);
         Assert.Equal(rolled, t.endTransform.rotation);
         Assert.True(t.Dirty);
@@ -443,6 +443,31 @@ public class TrackPieceTests
         Assert.Equal(new Vector3(0, 0, 5), original.endTransform.position);
         Assert.Equal(0f, original.brakes.maxForce);
         Assert.NotSame(original.acceleration, copy.acceleration);
+        Assert.False(scene.Log.Contains("shares its", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Records_a_level_gives_to_two_pieces_are_split_with_a_warning_naming_the_piece()
+    {
+        using var scene = new TrackScene();
+        Track a = null!, b = null!;
+        var end = new SimpleTransform(new Vector3(0, 0, 8), Quaternion.Identity);
+        var drive = new SpeedAndForce(5f, 100f, ActDirection.Forward);
+        scene.Build(() =>
+        {
+            a = TrackScene.Piece("a", Vector3.Zero, null, t => { t.endTransform = end; t.acceleration = drive; });
+            b = TrackScene.Piece("b", new Vector3(10, 0, 0), null, t => { t.endTransform = end; t.acceleration = drive; t.brakes = a.brakes; });
+        });
+
+        Assert.NotSame(a.acceleration, b.acceleration);
+        Assert.NotSame(a.brakes, b.brakes);
+        Assert.NotSame(a.endTransform, b.endTransform);
+        Assert.Equal(5f, b.acceleration.targetSpeed);
+        Assert.Equal(new Vector3(0, 0, 8), b.endTransform.position);
+        var warnings = scene.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains("shares its")).ToArray();
+        Assert.Equal(3, warnings.Length);
+        Assert.All(warnings, w => Assert.Equal("b", w.Context));
+        Assert.All(warnings, w => Assert.Contains("'a'", w.Message));
     }
 
     [Fact]

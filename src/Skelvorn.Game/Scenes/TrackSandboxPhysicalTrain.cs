@@ -12,7 +12,7 @@ namespace Skelvorn.Game.Scenes;
 /// configurable joint locked in position, free to turn), pushed and braked by the pieces' records,
 /// with the ride sound of <see cref="TrackCartSound"/> and wheels turned by <see cref="WheelSpin"/>.
 /// </summary>
-public sealed class TrackSandboxCartTrain : TrackSandboxRide
+public sealed class TrackSandboxPhysicalTrain : TrackSandboxRide
 {
     public float carMass = 650f;
     /// <summary>Volume of each car's ride sound at its loudest.</summary>

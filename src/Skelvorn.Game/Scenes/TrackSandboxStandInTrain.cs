@@ -11,7 +11,7 @@ namespace Skelvorn.Game.Scenes;
 /// acceleration and brake settings, gravity on slopes, rolling drag and the lift's chain, so it feels
 /// like a coaster while staying exactly on the rails and exactly repeatable.
 /// </summary>
-public sealed class TrackSandboxTrain : TrackSandboxRide
+public sealed class TrackSandboxStandInTrain : TrackSandboxRide
 {
     private const float Gravity = 9.81f;
     private const float TrainMass = 2600f;

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Skelvorn.Engine;
-using Skelvorn.Game.Audio;
 
 namespace Skelvorn.Desktop.Tests;
 
-public sealed class MeshAndAudioTests
+public sealed class MeshAndMixerTests
 {
     [Fact]
     public void Upload_indices_reverse_every_triangle_for_OpenGL()
@@ -133,45 +132,5 @@ public sealed class MeshAndAudioTests
         mixer.SetPan(v, float.NaN);
         mixer.Play(v, false);
         Assert.All(Mix(mixer, 20), s => Assert.True(float.IsFinite(s)));
-    }
-
-    [Fact]
-    public void Every_game_sound_is_synthesised_audible_and_in_range()
-    {
-        Assert.Equal(8, SoundLibrary.Names.Count);
-        foreach (var name in SoundLibrary.Names)
-        {
-            Assert.True(SoundLibrary.TryLoad(name, out var clip), name);
-            Assert.Same(clip, SoundLibrary.Load(name)); // made once, then kept
-            Assert.Equal(name, clip.name);
-            Assert.InRange(clip.length, 0.05f, 20f);
-            double rms = Math.Sqrt(clip.samples.Average(s => (double)s * s));
-            Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.000}).");
-            Assert.All(clip.samples, s => Assert.InRange(s, -1f, 1f));
-        }
-        Assert.False(SoundLibrary.TryLoad("noSuchSound", out _));
-        Assert.Null(SoundLibrary.Load(""));
-
-        // installed, they are the engine's sound resources, folder prefixes and all
-        using var host = new HeadlessHost();
-        SoundLibrary.Install(host.Runtime);
-        Assert.Same(SoundLibrary.Load(SoundLibrary.ButtonSound), Resources.Load<AudioClip>("buttonSound"));
-        Assert.Same(SoundLibrary.Load(SoundLibrary.Crash), Resources.Load<AudioClip>("Sounds/crash"));
-    }
-
-    [Theory]
-    [InlineData(SoundLibrary.CartRumble)]
-    [InlineData(SoundLibrary.CartWind)]
-    [InlineData(SoundLibrary.ChainLift)]
-    [InlineData(SoundLibrary.MenuMusic)]
-    public void Loops_run_from_their_end_into_their_start_without_a_jump(string name)
-    {
-        var s = SoundLibrary.Load(name)!.samples;
-        // the step across the seam is an ordinary one, not a click
-        double seam = Math.Abs(s[0] - s[^1]);
-        double largest = 0;
-        for (int i = 1; i < s.Length; i++) largest = Math.Max(largest, Math.Abs(s[i] - s[i - 1]));
-        Assert.True(seam <= largest * 1.2, $"{name}: seam step {seam:0.000}, largest step inside {largest:0.000}.");
-        Assert.True(SoundLibrary.Loops.Contains(name));
     }
 }
