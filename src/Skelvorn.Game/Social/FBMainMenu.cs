@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Xml;
 using Skelvorn.Engine;
+using Skelvorn.Game.Platform;
 
 /// <summary>
 /// The social manager: one persistent object holding the friend and request lists, the share link
@@ -34,9 +35,6 @@ public class FBMainMenu : Component
 
     /// <summary>The social network behind the manager; none means offline.</summary>
     public static ISocialService? service;
-
-    /// <summary>Where the three plugin shares open, "{text}" standing for the URL-encoded text; unset ones log and do nothing.</summary>
-    public static string whatsAppShareAddress = "", twitterShareAddress = "", messengerShareAddress = "";
 
     /// <summary>The maker's page id for <see cref="LikeONFB"/>.</summary>
     public static string pageId = "";
@@ -129,42 +127,28 @@ public class FBMainMenu : Component
 
     // ---- shares ----
 
-    public void WhatsappShare(string info, string url) => PluginShare("WhatsAppShare", whatsAppShareAddress, info, url);
-    public void TwitterShare(string info, string url) => PluginShare("shareTwitter", twitterShareAddress, info, url);
-    public void FBMessangerShare(string info, string url) => PluginShare("shareFBMessenger", messengerShareAddress, info, url);
+    public const string WebViewPluginClass = "com.parvell.moregames.webViewClass";
 
-    private void PluginShare(string method, string address, string info, string url)
-    {
-        string text = info + "\n" + url;
-        Debug.Log("com.parvell.moregames.webViewClass." + method, this);
-        if (string.IsNullOrWhiteSpace(address) || !address.Contains("{text}", StringComparison.Ordinal))
-        {
-            Debug.LogWarning(method + ": no share address is set up, nothing shared.", this);
-            return;
-        }
-        Application.OpenURL(address.Replace("{text}", Uri.EscapeDataString(text), StringComparison.Ordinal));
-    }
+    public void WhatsappShare(string info, string url) => NativeBridge.CallStatic(WebViewPluginClass, "WhatsAppShare", info + "\n" + url);
+    public void TwitterShare(string info, string url) => NativeBridge.CallStatic(WebViewPluginClass, "shareTwitter", info + "\n" + url);
+    public void FBMessangerShare(string info, string url) => NativeBridge.CallStatic(WebViewPluginClass, "shareFBMessenger", info + "\n" + url);
 
     /// <summary>The share link and picture from the configuration document (its "gameconfigs/shareLink").</summary>
-    public void getDynamicGameURL() => getDynamicGameURL(PublisherHooks.configDocument());
+    public void getDynamicGameURL() => getDynamicGameURL(gameConfigs.mee?.xmlDoc);
 
-    public void getDynamicGameURL(XmlDocument? xmlDoc)
+    public void getDynamicGameURL(ConfigDocument? xmlDoc)
     {
         if (xmlDoc is null) return;
         try
         {
-            if (xmlDoc.SelectSingleNode("gameconfigs/shareLink") is not XmlElement link)
-                throw new XmlException("the document has no gameconfigs/shareLink element");
-            if (!link.HasAttribute("urlFB2")) throw new XmlException("gameconfigs/shareLink has no urlFB2 attribute");
-            var gameUrl = new Uri(link.GetAttribute("urlFB2"), UriKind.Absolute);
-            string iconText = link.HasAttribute("urlICON") ? link.GetAttribute("urlICON") : GAME_ICON_URL;
+            var link = xmlDoc.Require("gameconfigs/shareLink");
+            string gameText = ConfigDocument.RequireAttr(link, "urlFB2");
+            string iconText = ConfigDocument.Attr(link, "urlICON") ?? GAME_ICON_URL;
+            var gameUrl = new Uri(gameText, UriKind.Absolute);
             Uri? icon = iconText.Length > 0 ? new Uri(iconText, UriKind.Absolute) : GAME_ICON_URL_URI;
-            GAME_URL = link.GetAttribute("urlFB2");
-            GAME_URL_URI = gameUrl;
-            GAME_ICON_URL = iconText;
-            GAME_ICON_URL_URI = icon;
+            (GAME_URL, GAME_URL_URI, GAME_ICON_URL, GAME_ICON_URL_URI) = (gameText, gameUrl, iconText, icon);
         }
-        catch (Exception e) when (e is XmlException or UriFormatException or System.Xml.XPath.XPathException)
+        catch (Exception e) when (e is ConfigDocumentException or UriFormatException or XmlException or System.Xml.XPath.XPathException)
         {
             Debug.LogError("Share link not taken from the configuration: " + e.Message, this);
         }

@@ -25,9 +25,6 @@ public static class SocialServices
         FBMainMenu.pageId = accounts.SocialPageId;
         FBMainMenu.connectivityAddress = accounts.ConnectivityUrl;
         FBMainMenu.connectivityTimeout = accounts.ConnectivityTimeoutSeconds;
-        FBMainMenu.whatsAppShareAddress = accounts.ShareWhatsApp;
-        FBMainMenu.twitterShareAddress = accounts.ShareTwitter;
-        FBMainMenu.messengerShareAddress = accounts.ShareMessenger;
         GSConfig.Configure(accounts);
         PushNotificator.appId = accounts.PushAppId;
         PushNotificator.senderId = accounts.PushSenderId;

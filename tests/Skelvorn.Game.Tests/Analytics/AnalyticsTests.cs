@@ -3,7 +3,6 @@ using Skelvorn.Engine;
 
 namespace Skelvorn.Game.Tests.Analytics;
 
-[Collection(PublisherServicesCollection.Name)]
 public sealed class AnalyticsTests
 {
     private const string Prefix = "mylevel-";

@@ -4,7 +4,6 @@ using Skelvorn.Game.Tests.Analytics;
 
 namespace Skelvorn.Game.Tests.Social;
 
-[Collection(PublisherServicesCollection.Name)]
 public sealed class PushNotificatorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -89,8 +88,6 @@ public sealed class PushNotificatorTests : IDisposable
         string launch = Path.Combine(_folder, "launch.msg");
         File.WriteAllText(launch, """{"message":"Welcome back","data":{"coins":100}}""");
         LocalPushService.LaunchFile = launch;
-        Action<bool>? tester = null;
-        PublisherHooks.subscribeTesterEvent = h => tester = h;
         PushNotificator.appId = "00000000-0000-4000-8000-000000000000";
         LocalPushService? source = null;
         _host.LoadScene("Loader", _ =>
@@ -105,7 +102,9 @@ public sealed class PushNotificatorTests : IDisposable
         Assert.False(source!.VibrateOn);
         Assert.False(source.InAppAlertOn);
 
-        tester!(true);
+        // the promotions raise the tester notice when the tester code is entered
+        var tester = (Action<bool>)typeof(GameConfigs2015).GetField("_testerEventIm", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        tester(true);
         Assert.Equal("1", source.Tags[PushNotificator.TesterTag]);
         tester(false);
         Assert.Equal("0", source.Tags[PushNotificator.TesterTag]);

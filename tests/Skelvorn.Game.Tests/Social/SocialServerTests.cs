@@ -5,7 +5,6 @@ using static Skelvorn.Game.Tests.Social.ScriptedSocialService;
 namespace Skelvorn.Game.Tests.Social;
 
 /// <summary>The social stand-in and the connectivity test against a local server on 127.0.0.1.</summary>
-[Collection(PublisherServicesCollection.Name)]
 public sealed class SocialServerTests
 {
     /// <summary>Runs frames until the condition holds, letting real time pass for the network; false after <paramref name="seconds"/>.</summary>
@@ -70,11 +69,11 @@ public sealed class SocialServerTests
 
         menu.LoadPicture("1");
         Assert.True(RunUntil(rig, () => FBMainMenu.friendImages.ContainsKey("1")));
-        Assert.Equal(("image/png", 4), (FBMainMenu.friendImages["1"].ContentType, FBMainMenu.friendImages["1"].Bytes.Length));
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47], FBMainMenu.friendImages["1"].Bytes);
 
         menu.LoadPicture("2");
         RunUntil(rig, () => false, seconds: 0.3);
         Assert.False(FBMainMenu.friendImages.ContainsKey("2"));
-        Assert.True(rig.Host.Log.Contains("Social server answered 404", LogLevel.Warning));
+        Assert.True(rig.Host.Log.Contains("404", LogLevel.Warning));
     }
 }

@@ -1,12 +1,10 @@
 using System.Numerics;
-using System.Xml;
 using Skelvorn.Engine;
 using Skelvorn.Game.Tests.Analytics;
 using static Skelvorn.Game.Tests.Social.ScriptedSocialService;
 
 namespace Skelvorn.Game.Tests.Social;
 
-[Collection(PublisherServicesCollection.Name)]
 public sealed class SocialTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -115,30 +113,27 @@ public sealed class SocialTests : IDisposable
         var menu = Manager();
         menu.GAME_URL = "https://old.test/game";
         menu.GAME_ICON_URL = "https://old.test/icon.png";
-        var doc = new XmlDocument { XmlResolver = null };
-        doc.LoadXml(xml);
-        PublisherHooks.configDocument = () => doc;
-        menu.getDynamicGameURL();
+        menu.getDynamicGameURL(null);
+        Assert.Equal("https://old.test/game", menu.GAME_URL);
+        menu.getDynamicGameURL(ConfigDocument.Parse(xml));
         Assert.Equal((link, icon), (menu.GAME_URL, menu.GAME_ICON_URL));
         if (!error) Assert.Equal((new Uri(link), new Uri(icon)), (menu.GAME_URL_URI, menu.GAME_ICON_URL_URI));
         Assert.Equal(error, _host.Log.Contains("Share link not taken from the configuration", LogLevel.Error));
     }
 
     [Fact]
-    public void Shares_open_their_set_address_with_the_text_encoded_and_an_unset_one_opens_nothing()
+    public void Plugin_shares_open_the_channel_page_with_info_and_link_encoded_and_an_unset_channel_opens_nothing()
     {
         var menu = Manager();
         var device = (HeadlessDeviceServices)_host.Runtime.Device;
-        FBMainMenu.whatsAppShareAddress = "https://wa.test/send?text={text}";
-        FBMainMenu.twitterShareAddress = "";
+        StoredSettings.SetString("publisher.shareUrl.whatsapp", "https://wa.test/send?text=");
         FBMainMenu.pageId = "12345";
         menu.WhatsappShare("Ride with me & win", "https://share.test/game?a=1");
         menu.TwitterShare("x", "y");
         FBMainMenu.LikeONFB();
         Assert.Equal(["https://wa.test/send?text=Ride%20with%20me%20%26%20win%0Ahttps%3A%2F%2Fshare.test%2Fgame%3Fa%3D1", "fb://page/12345"],
             device.OpenedUrls);
-        Assert.True(_host.Log.Contains("shareTwitter: no share address is set up", LogLevel.Warning));
-        Assert.True(_host.Log.Contains("com.parvell.moregames.webViewClass.WhatsAppShare"));
+        Assert.True(_host.Log.Contains("Not sharing to twitter", LogLevel.Warning));
     }
 
     [Fact]
@@ -158,7 +153,7 @@ public sealed class SocialTests : IDisposable
         });
         social.Replies[menu!.meQueryString] = MeReply([Friend("1", "Bo")], [Friend("2", "Cy")]);
         social.Replies[Util.GetPictureURL("1", 128, 128)] = """{"data":{"url":"http://pictures.test/1.png"}}""";
-        social.Pictures["http://pictures.test/1.png"] = new SocialPicture("http://pictures.test/1.png", "image/png", [1, 2, 3]);
+        social.Pictures["http://pictures.test/1.png"] = new SocialPicture("http://pictures.test/1.png", [1, 2, 3]);
 
         menu.LogIn();
         _host.RunFrames(3);
@@ -216,12 +211,12 @@ public sealed class SocialTests : IDisposable
         FBLoginButton.LoginEvent += Count;
         try
         {
-            PublisherHooks.isSubscribePopupOpened = () => true;
+            gameConfigs.IsSubscribePopupOpened = true;
             InvokeMouseDown(button!);
             _host.RunFor(0.6f);
             Assert.Equal(0, clicks);
 
-            PublisherHooks.isSubscribePopupOpened = () => false;
+            gameConfigs.IsSubscribePopupOpened = false;
             InvokeMouseDown(button!);
             _host.RunFor(0.6f);
             Assert.Equal(1, clicks);
