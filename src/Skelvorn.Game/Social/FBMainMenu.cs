@@ -23,7 +23,8 @@ public class FBMainMenu : Component
     public static Dictionary<string, string> PlayerNames = new();
     public static List<object?> friends = new(), invitableFriends = new(), scores = new();
     public static Dictionary<string, string> profile = new();
-    public static Dictionary<string, SocialPicture> friendImages = new();
+    /// <summary>Friends' pictures by id; each one's <see cref="WebImage.textureName"/> draws it in a raw image.</summary>
+    public static Dictionary<string, WebImage> friendImages = new();
 
     public static bool IsInstantiatedFriendsListPopup, IsFBPopupOpened, IsInternetON, IsShareOnLoggedIn, OpenPopupOnLoggedIn,
         ShoouldShowScores, SharedDone;
@@ -231,7 +232,9 @@ public class FBMainMenu : Component
         }
         var download = social.DownloadPictureAsync(url, CancellationToken.None);
         while (!download.IsCompleted) yield return null;
-        if (download.IsCompletedSuccessfully && download.Result is { } picture) friendImages[friendId] = picture;
+        if (!download.IsCompletedSuccessfully || download.Result is null) yield break;
+        if (WebImages.Register(url, download.Result, out var error) is { } picture) friendImages[friendId] = picture;
+        else Util.LogError("Picture of " + friendId + " not taken: " + error);
     }
 
     /// <summary>After a login: refresh the share link when the last button shares an invite, and tag the player for push messages.</summary>

@@ -50,11 +50,7 @@ public sealed class PublisherSocialService : ISocialService, IDisposable
         return body is null ? null : System.Text.Encoding.UTF8.GetString(body);
     }
 
-    public async Task<SocialPicture?> DownloadPictureAsync(string url, CancellationToken cancel)
-    {
-        var body = await GetAsync(url, MaxPictureBytes, cancel).ConfigureAwait(false);
-        return body is null ? null : new SocialPicture(url, body);
-    }
+    public Task<byte[]?> DownloadPictureAsync(string url, CancellationToken cancel) => GetAsync(url, MaxPictureBytes, cancel);
 
     private async Task<byte[]?> GetAsync(string url, int cap, CancellationToken cancel)
     {

@@ -33,7 +33,7 @@ public sealed class ServiceRingTests
 
             Assert.Equal(["1001", "1002", "1003"], FBMainMenu.PlayingFriends.Select(f => f.ID));
             Assert.Equal(["2001", "2002"], FBMainMenu.InvitableFriends.Select(f => f.ID));
-            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], FBMainMenu.friendImages["1001"].Bytes[..4]);
+            Assert.Equal(".png", FBMainMenu.friendImages["1001"].format);
 
             var hits = ServiceRingEndpoints.CollectorFor(server.Content).Hits;
             Assert.All(hits, h => Assert.True(h.Valid, string.Join("; ", h.AllProblems)));

@@ -127,6 +127,41 @@ public sealed class PushNotificatorTests : IDisposable
     }
 
     [Fact]
+    public void A_message_file_still_being_written_is_read_once_complete_and_an_undeletable_one_is_never_delivered()
+    {
+        Directory.CreateDirectory(_folder);
+        var source = StartLocalSource();
+        string file = Path.Combine(_folder, "gift.json");
+        File.WriteAllText(file, """{"message":"Coi""");
+        source.Poll();
+        Assert.True(File.Exists(file));
+        File.WriteAllText(file, """{"message":"Coins","data":{"coins":"70"}}""");
+        source.Poll();
+        Assert.Equal(70, Coins);
+        Assert.False(File.Exists(file));
+
+        // a cut-off file that never completes is set aside after a few tries
+        File.WriteAllText(file, "{");
+        for (int i = 0; i < 5; i++) source.Poll();
+        Assert.True(File.Exists(file + ".bad"));
+        Assert.Equal(70, Coins);
+    }
+
+    private LocalPushService StartLocalSource()
+    {
+        LocalPushService? source = null;
+        _host.LoadScene("Loader", _ =>
+        {
+            var go = new GameObject("Push");
+            source = go.AddComponent<LocalPushService>(p => p.folder = _folder);
+            PushNotificator.service = source;
+            go.AddComponent<PushNotificator>();
+        });
+        _host.RunFrame();
+        return source!;
+    }
+
+    [Fact]
     public void The_weekly_reminder_picks_a_text_and_schedules_nothing()
     {
         StoredSettings.SetInt("wklyNotificationID", 77);

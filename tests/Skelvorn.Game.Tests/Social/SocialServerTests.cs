@@ -59,7 +59,7 @@ public sealed class SocialServerTests
         var menu = FBMainMenu.Instance;
         c.Page("/social" + menu.meQueryString, MeReply([Friend("1", "Bo"), Friend("2", "Cy")], [Friend("3", "Di"), Friend("1", "Bo")]));
         c.Page("/social" + Util.GetPictureURL("1", 128, 128), "{\"data\":{\"url\":\"" + c.BaseAddress + "/pictures/1.png\"}}");
-        c.Pages["/pictures/1.png"] = ("image/png", [0x89, 0x50, 0x4E, 0x47]);
+        c.Pages["/pictures/1.png"] = ("image/png", Skelvorn.Publisher.PngMaker.Poster("Bo", 20, 20));
 
         menu.LogIn();
         Assert.True(RunUntil(rig, () => FBMainMenu.InvitableFriends.Count > 0));
@@ -69,7 +69,7 @@ public sealed class SocialServerTests
 
         menu.LoadPicture("1");
         Assert.True(RunUntil(rig, () => FBMainMenu.friendImages.ContainsKey("1")));
-        Assert.Equal([0x89, 0x50, 0x4E, 0x47], FBMainMenu.friendImages["1"].Bytes);
+        Assert.Equal((20, 20), (FBMainMenu.friendImages["1"].width, FBMainMenu.friendImages["1"].height));
 
         menu.LoadPicture("2");
         RunUntil(rig, () => false, seconds: 0.3);

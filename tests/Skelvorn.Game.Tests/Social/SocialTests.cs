@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
+using Skelvorn.Game.Platform;
 using Skelvorn.Game.Tests.Analytics;
 using static Skelvorn.Game.Tests.Social.ScriptedSocialService;
 
@@ -153,7 +154,10 @@ public sealed class SocialTests : IDisposable
         });
         social.Replies[menu!.meQueryString] = MeReply([Friend("1", "Bo")], [Friend("2", "Cy")]);
         social.Replies[Util.GetPictureURL("1", 128, 128)] = """{"data":{"url":"http://pictures.test/1.png"}}""";
-        social.Pictures["http://pictures.test/1.png"] = new SocialPicture("http://pictures.test/1.png", [1, 2, 3]);
+        var png = Skelvorn.Publisher.PngMaker.Poster("Bo", 16, 12);
+        social.Pictures["http://pictures.test/1.png"] = png;
+        social.Replies[Util.GetPictureURL("2", 128, 128)] = """{"data":{"url":"http://pictures.test/2.png"}}""";
+        social.Pictures["http://pictures.test/2.png"] = [1, 2, 3];
 
         menu.LogIn();
         _host.RunFrames(3);
@@ -165,8 +169,12 @@ public sealed class SocialTests : IDisposable
         Assert.Equal(["2"], FBMainMenu.InvitableFriends.Select(f => f.ID));
 
         menu.LoadPicture("1");
+        menu.LoadPicture("2");
         _host.RunFrames(3);
-        Assert.Equal([1, 2, 3], FBMainMenu.friendImages["1"].Bytes);
+        var picture = FBMainMenu.friendImages["1"];
+        Assert.Equal(("web:http://pictures.test/1.png", 16, 12), (picture.textureName, picture.width, picture.height));
+        Assert.False(FBMainMenu.friendImages.ContainsKey("2"));
+        Assert.True(_host.Log.Contains("Picture of 2 not taken: The download is not a PNG or JPEG picture", LogLevel.Error));
 
         menu.LogOut();
         Assert.Equal("Connect", button.LoginText.text);
@@ -254,6 +262,26 @@ public sealed class SocialTests : IDisposable
         menu.OnHideUnity(true);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+    }
+
+    [Fact]
+    public void Immediate_drawing_shows_a_picture_and_a_text_for_the_frame_it_was_asked_for()
+    {
+        Manager();
+        var window = new Vector2(1280, 720);
+        Util.DrawActualSizeTexture(new Vector2(10, 20), "web:http://pictures.test/1.png", 128, 64, scale: 0.5f);
+        Util.DrawSimpleText(30, Color.white, "Loading friends");
+        var items = _host.Runtime.Ui.Layout(window);
+        var picture = Assert.Single(items, i => i.kind == UiDrawKind.RawImage);
+        Assert.Equal("web:http://pictures.test/1.png", ((RawImage)picture.graphic).texture);
+        Assert.Equal((10f, 720f - 20f - 32f, 64f, 32f), (picture.windowRect.x, picture.windowRect.y, picture.windowRect.width, picture.windowRect.height));
+        var text = Assert.Single(items, i => i.kind == UiDrawKind.Text);
+        Assert.Equal(("Loading friends", 1280f), (((Text)text.graphic).text, text.windowRect.width));
+
+        _host.RunFrame();
+        Util.DrawSimpleText(30, Color.white, "Next");
+        _host.RunFrame();
+        Assert.DoesNotContain(_host.Runtime.Ui.Layout(window), i => i.kind is UiDrawKind.RawImage or UiDrawKind.Text && i.canvas.name == "ImmediateOverlay");
     }
 
     private sealed class RecordingPush : IPushService
