@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game.Platform;
 using Skelvorn.Measurement;
 
 /// <summary>
@@ -19,9 +20,10 @@ public static class SocialServices
         if (Analytics.instance is { destroyed: false } running) return running.gameObject;
         var runtime = scene.Runtime;
 
+        (FBMainMenu.service as IDisposable)?.Dispose();
         FBMainMenu.service = string.IsNullOrWhiteSpace(accounts.SocialServer)
             ? null
-            : new PublisherSocialService(accounts.SocialServer, TimeSpan.FromSeconds(accounts.ConnectivityTimeoutSeconds * 2), runtime.Log);
+            : new PublisherSocialService(accounts.SocialServer, PublisherSettings.Timeout, runtime.Log);
         FBMainMenu.pageId = accounts.SocialPageId;
         FBMainMenu.connectivityAddress = accounts.ConnectivityUrl;
         FBMainMenu.connectivityTimeout = accounts.ConnectivityTimeoutSeconds;

@@ -89,17 +89,9 @@ public sealed class PushNotificatorTests : IDisposable
         File.WriteAllText(launch, """{"message":"Welcome back","data":{"coins":100}}""");
         LocalPushService.LaunchFile = launch;
         PushNotificator.appId = "00000000-0000-4000-8000-000000000000";
-        LocalPushService? source = null;
-        _host.LoadScene("Loader", _ =>
-        {
-            var go = new GameObject("Push");
-            source = go.AddComponent<LocalPushService>(p => p.folder = _folder);
-            PushNotificator.service = source;
-            go.AddComponent<PushNotificator>();
-        });
-        _host.RunFrame();
+        var source = StartLocalSource();
         Assert.Equal(100, Coins);
-        Assert.False(source!.VibrateOn);
+        Assert.False(source.VibrateOn);
         Assert.False(source.InAppAlertOn);
 
         // the promotions raise the tester notice when the tester code is entered
