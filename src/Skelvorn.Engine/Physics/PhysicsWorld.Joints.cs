@@ -270,8 +270,13 @@ public sealed partial class PhysicsWorld
         var ra = Quaternion.Normalize(rb * Quaternion.Conjugate(j.CapturedRotationB) * j.CapturedRotationA);
         var origin = anchorOnB - Vector3.Transform(PhysicsMath.Scale(j.anchor, j.CapturedScaleA), ra);
         var com = origin + Vector3.Transform(a.Com, ra);
-        a.J.Velocity = PhysicsMath.J((com - a.CenterOfMass) / dt);
-        a.J.AngularVelocity = PhysicsMath.J(PhysicsMath.AngularVelocity(a.Rotation, ra, dt));
+        var velocity = (com - a.CenterOfMass) / dt;
+        var angular = PhysicsMath.AngularVelocity(a.Rotation, ra, dt);
+        a.J.Velocity = PhysicsMath.J(velocity);
+        a.J.AngularVelocity = PhysicsMath.J(angular);
+        // A body that rested long enough to fall asleep is not moved by its velocity: a re-lock that
+        // moves it wakes it (and, through its joints, what hangs on it), however long it rested.
+        if ((velocity != Vector3.Zero || angular != Vector3.Zero) && !a.J.IsActive) a.J.SetActivationState(true);
     }
 
     /// <summary>

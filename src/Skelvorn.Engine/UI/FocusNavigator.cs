@@ -53,7 +53,7 @@ public sealed class FocusNavigator : Component
     public float ringPadding { get; set; } = 5f;
 
     /// <summary>The focused control, or null when none can take part.</summary>
-    public Selectable? current => _current is { } c && TakesPart(c) ? c : null;
+    public Selectable? current => _current is { destroyed: false } c ? c : null;
 
     /// <summary>Whether the focus ring shows (after a direction key, until the pointer is used).</summary>
     public bool ringVisible { get; private set; }
@@ -190,6 +190,9 @@ public sealed class FocusNavigator : Component
 
     protected internal override void LateUpdate()
     {
+        // this frame's motion and panel changes came after the frame's layout: place the ring (and judge
+        // the focused control) on a fresh one
+        if (ringVisible || _current is not null && !TakesPart(_current)) runtime.Ui.Layout(runtime.Ui.ScreenSize);
         // a focused control that went away (disabled, hidden, slid off) hands the focus to its nearest neighbour
         if (_current is not null && !TakesPart(_current))
         {

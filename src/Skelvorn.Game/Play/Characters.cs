@@ -30,6 +30,9 @@ public class Characters : Component
     /// <summary>Last random idle choice (1 or 2).</summary>
     public int idleRandom;
 
+    private const float SettledHeight = 0.002f;
+    private const float SettledAngle = 0.5f;
+
     private static readonly Random IdleChoice = new();
 
     protected override void Start()
@@ -48,6 +51,8 @@ public class Characters : Component
             return;
         }
         transform.SetParent(cart.transform, true);
+        // walking into its seat, a passenger must not shove the train
+        cart.GetComponentInParent<CoasterTrain>()?.LetThrough(this);
         // the level holds every coaster's train; the boarding point of the one that runs has the same name
         if (target is not null && !target.gameObject.activeInHierarchy && cart.transform.Find(target.name) is { } own) target = own;
         isWalking = true;
@@ -65,14 +70,28 @@ public class Characters : Component
             if (flat.LengthSquared() > 1e-6f) transform.rotation = Quat.LookRotation(flat);
             transform.position = Vec3.MoveTowards(pos, goal, speed * dt);
         }
+    }
+
+    // In step with the physics: the body is moved with the figure before the step, not after the car has moved on.
+    protected override void FixedUpdate()
+    {
         // settling only means something in a seat: a figure thrown out is the physics' business
-        if (isEntered && transform.parent is not null)
-        {
-            float t = Mathx.Clamp01(speed * dt);
-            var lp = transform.localPosition;
-            transform.localPosition = new Vector3(lp.X, Mathx.Lerp(lp.Y, currentYpos, t), lp.Z);
-            transform.localRotation = Quat.Lerp(transform.localRotation, Quaternion.Identity, speed * dt);
-        }
+        if (isEntered && transform.parent is not null) Settle(Time.deltaTime);
+    }
+
+    private void Settle(float dt)
+    {
+        var lp = transform.localPosition;
+        var lr = transform.localRotation;
+        if (MathF.Abs(lp.Y - currentYpos) < SettledHeight && Quat.Angle(lr, Quaternion.Identity) < SettledAngle) return;
+        float t = Mathx.Clamp01(speed * dt);
+        float y = Mathx.Lerp(lp.Y, currentYpos, t);
+        var rot = Quat.Lerp(lr, Quaternion.Identity, speed * dt);
+        // Settled, it stops touching its transform: the last bit of an ever-slower turn would only cost a
+        // body move every step, and a kinematic body turned by code in a moving car lags behind the car.
+        if (MathF.Abs(y - currentYpos) < SettledHeight) y = currentYpos;
+        if (Quat.Angle(rot, Quaternion.Identity) < SettledAngle) rot = Quaternion.Identity;
+        transform.SetLocalPositionAndRotation(new Vector3(lp.X, y, lp.Z), rot);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -119,7 +138,8 @@ public class Characters : Component
             rb.isKinematic = false;
             rb.constraints = RigidbodyConstraints.None;
             rb.interpolation = RigidbodyInterpolation.Interpolate;
-            rb.velocity = carried;
+            // as a change of velocity: the body is rebuilt for its new place in the hierarchy before the step
+            rb.AddForce(carried, ForceMode.VelocityChange);
             rb.WakeUp();
         }
     }

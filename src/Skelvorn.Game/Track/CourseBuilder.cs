@@ -180,7 +180,7 @@ public sealed class CourseBuilder
         float gap = Vector3.Distance(from.position, to.position);
         float turn = Quat.Angle(from.rotation, to.rotation);
         if (gap > 0.01f || turn > 1f)
-            Debug.LogWarning($"Course '{first.name}' does not close by {Format(gap)} units and {Format(turn)}°; '{lastPiece.name}' is bent to meet the start.");
+            Debug.LogWarning($"Course '{first.name}' does not close by {Format(gap)} units and {Format(turn)}°; '{lastPiece.name}' is bent to meet the start.", lastPiece);
         lastPiece.ConnectTo(first);
         var pose = to.MakeValid();
         _position = pose.position;

@@ -189,7 +189,7 @@ public class SpeedControl : Component
 
     private static void EndBrakeHint(GameManager gm)
     {
-        Debug.Log("inside ");
+        Debug.Log("inside ", gm);
         Time.timeScale = 1f;
         LockSlider();
         gm.firstBreakHelp = false;

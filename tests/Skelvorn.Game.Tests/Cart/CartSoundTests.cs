@@ -237,6 +237,7 @@ public class CartSoundTests
         var before = wheel.transform.rotation;
         scene.Seconds(0.5f);
         Assert.Equal(1, scene.Log.Count("No parent TrackCart, cannot spin wheels", LogLevel.Warning));
+        Assert.Equal("Wheel", scene.Log.Entries.Single(e => e.Message.StartsWith("No parent TrackCart")).Context);
         Assert.Equal(before, wheel.transform.rotation);
     }
 

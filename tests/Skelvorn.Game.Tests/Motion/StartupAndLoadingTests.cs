@@ -75,14 +75,14 @@ public sealed class StartupAndLoadingTests
     public void The_spinner_turns_every_frame_counts_up_to_three_dots_and_fades_its_backdrop_in()
     {
         using var rig = new MenuRig();
-        Text3D label = null!;
+        Text label = null!;
         Image backdrop = null!;
         GameObject spinner = null!;
         rig.Build(() =>
         {
             var canvas = MenuRig.Canvas();
             backdrop = UiFactory.CreateImage("Bg", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720), new Color(0.1f, 0.1f, 0.2f, 0.9f));
-            label = new GameObject("Dots").AddComponent<Text3D>();
+            label = UiFactory.CreateText("Dots", canvas, "", 24, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40));
             spinner = MenuRig.Element(canvas, Vector3.Zero, "Spinner");
             spinner.AddComponent<loadRotater>(r => { r.bg = backdrop.gameObject; r.loadingTxt = label; });
         });

@@ -204,6 +204,7 @@ public class TrackMeshGeneratorTests
         Assert.Equal(
             new[] { "Unreasonable distanceInterval 0.000625", "Tie count didn't match up" },
             scene.Log.Messages(LogLevel.Warning));
+        Assert.Equal("piece", scene.Log.Entries.Single(e => e.Message == "Tie count didn't match up").Context);
     }
 
     [Fact]

@@ -220,8 +220,8 @@ public class TrackPieceTests
         Near(1f, t.Length);
         var entries = scene.Log.Entries;
         Assert.Equal(2, entries.Count);
-        Assert.Equal((LogLevel.Error, "This track's end is coincident with the start."), (entries[0].Level, entries[0].Message));
-        Assert.Equal((LogLevel.Warning, "Moving start and end apart."), (entries[1].Level, entries[1].Message));
+        Assert.Equal((LogLevel.Error, "This track's end is coincident with the start.", "broken"), (entries[0].Level, entries[0].Message, entries[0].Context));
+        Assert.Equal((LogLevel.Warning, "Moving start and end apart.", "broken"), (entries[1].Level, entries[1].Message, entries[1].Context));
         Assert.Equal(new Vector3(0, 0, 1), t.endTransform.position);
         Assert.Equal(rolled, t.endTransform.rotation);
         Assert.True(t.Dirty);
