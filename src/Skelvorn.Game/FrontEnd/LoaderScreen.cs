@@ -20,5 +20,6 @@ public static class LoaderScreen
         TextAt("Note", root, "Opening the park", 22, Centre, new Vector2(0, -150), new Vector2(600, 30), SoftInk);
 
         canvas.gameObject.AddComponent<StartupLoader>(l => l.bar = bar);
+        SocialServices.AddTo(scene);
     }
 }
