@@ -10,7 +10,7 @@ using Skelvorn.Measurement;
 /// </summary>
 public static class SocialServices
 {
-    public const string ObjectName = "PublisherServices";
+    public const string ObjectName = "SocialServices";
 
     /// <summary>Adds the services to <paramref name="scene"/> unless they are already running; returns their object.</summary>
     public static GameObject AddTo(Scene scene) => AddTo(scene, ServiceAccounts.Read());
