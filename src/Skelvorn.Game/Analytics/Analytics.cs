@@ -68,7 +68,8 @@ public class Analytics : Component
         gua.addContentDescription(newLevelAnalyticsEventPrefix + SceneManager.activeSceneName);
         gua.sendHit();
 
-        if (Application.internetReachability != NetworkReachability.NotReachable && !StoredSettings.HasKey(SystemInfoKey))
+        // with no tracking id or collector they would go nowhere, so they wait for a start that has both
+        if (gua.IsActive && Application.internetReachability != NetworkReachability.NotReachable && !StoredSettings.HasKey(SystemInfoKey))
         {
             foreach (var (action, label, value) in DeviceFacts.Collect())
                 gua.sendEventHit(SystemInfoCategory, action, label, value);
