@@ -95,7 +95,8 @@ public class FBMainMenu : Component
     {
         if (_instance is { destroyed: false } && _instance != this)
         {
-            Destroy(gameObject);
+            // only this copy goes: the object may carry other services
+            Destroy(this);
             return;
         }
         _instance = this;

@@ -44,13 +44,14 @@ public static class SocialServices
                 Timeout = TimeSpan.FromSeconds(accounts.AnalyticsTimeoutSeconds),
             };
         });
-        go.AddComponent<FBMainMenu>(m =>
-        {
-            m.GAME_URL = accounts.ShareLink;
-            m.GAME_ICON_URL = accounts.ShareIcon;
-            m.GAME_URL_URI = Uri.TryCreate(accounts.ShareLink, UriKind.Absolute, out var u) ? u : null;
-            m.GAME_ICON_URL_URI = Uri.TryCreate(accounts.ShareIcon, UriKind.Absolute, out var i) ? i : null;
-        });
+        if (FBMainMenu._instance is not { destroyed: false })
+            go.AddComponent<FBMainMenu>(m =>
+            {
+                m.GAME_URL = accounts.ShareLink;
+                m.GAME_ICON_URL = accounts.ShareIcon;
+                m.GAME_URL_URI = Uri.TryCreate(accounts.ShareLink, UriKind.Absolute, out var u) ? u : null;
+                m.GAME_ICON_URL_URI = Uri.TryCreate(accounts.ShareIcon, UriKind.Absolute, out var i) ? i : null;
+            });
         go.AddComponent<GSConfig>();
         go.AddComponent<PushNotificator>();
         return go;

@@ -284,6 +284,21 @@ public sealed class SocialTests : IDisposable
         Assert.DoesNotContain(_host.Runtime.Ui.Layout(window), i => i.kind is UiDrawKind.RawImage or UiDrawKind.Text && i.canvas.name == "ImmediateOverlay");
     }
 
+    [Fact]
+    public void The_services_join_a_manager_made_earlier_and_a_second_loader_adds_nothing()
+    {
+        _host.LoadScene("Menu", _ => { });
+        var early = FBMainMenu.Instance;
+        _host.LoadScene("Loader", s => SocialServices.AddTo(s, new ServiceAccounts()));
+        _host.LoadScene("Loader", s => SocialServices.AddTo(s, new ServiceAccounts()));
+        _host.RunFrame();
+        Assert.Same(early, FBMainMenu.Instance);
+        Assert.Single(Component.FindObjectsOfType<FBMainMenu>());
+        Assert.Single(Component.FindObjectsOfType<global::Analytics>());
+        Assert.Single(Component.FindObjectsOfType<PushNotificator>());
+        Assert.NotNull(global::Analytics.instance);
+    }
+
     private sealed class RecordingPush : IPushService
     {
         public List<(string, string)> Tags { get; } = new();
