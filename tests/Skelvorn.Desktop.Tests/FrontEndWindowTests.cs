@@ -83,7 +83,7 @@ public sealed class FrontEndWindowTests : IDisposable
         AssertOrder(r.StdOut,
             "current Sound Key0 (MenuSoundBg)", "CheckSignInn", "current Sound Key0 (Settings canvas)", "CheckSignInn",
             "time 1", "gamobjec 1", "Level1");
-        Assert.Contains("Scene 'CoasterSelection' couldn't be loaded", r.StdErr); // the coaster screen's load, by name
+        Assert.DoesNotContain("couldn't be loaded", r.StdErr); // the loading screen opened the coaster screen
         Assert.DoesNotContain("threw", r.StdErr);
         foreach (var name in new[] { "loader", "menu", "settings", "quit", "level-selection", "loading" })
             NotBlank(Png.Load(Shot(name)), name);
@@ -107,7 +107,7 @@ public sealed class FrontEndWindowTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.ToString());
         AssertOrder(r.StdOut, "CheckSignInn", "current Sound Key1 (Settings canvas)", "CheckSignInn", "time 1", "gamobjec 1", "Level1");
-        Assert.Contains("Scene 'CoasterSelection' couldn't be loaded", r.StdErr);
+        Assert.DoesNotContain("couldn't be loaded", r.StdErr);
         foreach (var name in new[] { "menu-focus", "settings-off", "quit-focus", "level-selection-focus" })
             NotBlank(Png.Load(Shot(name)), name);
         Assert.True(GreenPixels(Png.Load(Shot("settings-off"))) < 2000, "the sound switch still shows on");

@@ -47,7 +47,7 @@ public static class PublisherSettings
     public static IReadOnlyList<string> InstalledPackages =>
         Text(InstalledPackagesKey).Split([',', ';', ' ', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-    /// <summary>Share page for a channel ("whatsapp", "twitter", "messenger"); the message is appended URL-encoded.</summary>
+    /// <summary>Share page for a channel ("whatsapp", "twitter", "messenger"), the message is appended URL-encoded.</summary>
     public static string ShareUrl(string channel) => Text(ShareUrlKeyPrefix + channel);
 
     public static TimeSpan Timeout
