@@ -49,11 +49,10 @@ public sealed class PublisherWindowTests : IDisposable
         string advert = Path.Combine(_dir, "advert.png"), exit = Path.Combine(_dir, "exit.png");
         var r = GameProcess.Run(
         [
-            "--frames", "330", "--windowed", "--width", "1280", "--height", "720", "--mute", "--config-dir", Path.Combine(_dir, "config"),
-            // the advert's close button sits a twelfth of the width in from the right, 10 px down, a fifteenth wide;
-            // the first Escape closes the start-up's app-open advert, the second opens the exit page
-            "--script", "80:click-1216,52;220:Escape;260:Escape",
-            "--screenshot-at", "60:" + advert, "--screenshot-at", "300:" + exit,
+            "--frames", "200", "--windowed", "--width", "1280", "--height", "720", "--mute", "--config-dir", Path.Combine(_dir, "config"),
+            // the advert's close button sits a twelfth of the width in from the right, 10 px down, a fifteenth wide
+            "--script", "80:click-1216,52;140:Escape",
+            "--screenshot-at", "60:" + advert, "--screenshot-at", "170:" + exit,
         ], xvfb: true);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("Exit page shown for", r.StdOut);

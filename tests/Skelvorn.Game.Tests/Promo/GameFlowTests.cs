@@ -13,7 +13,9 @@ public sealed class GameFlowTests
     public void From_the_game_loader_the_menu_shows_the_promoted_game_and_escape_opens_the_exit_page_instead_of_the_quit_panel()
     {
         using var server = new LocalPublisher();
-        using var rig = server.Rig(gameScenes: true);
+        var settings = new MemorySettingsStore();
+        settings.SetInt("ads.showAppOpen", 1); // the start-up's advert, to see it keep the back key
+        using var rig = server.Rig(settings, gameScenes: true);
         rig.Host.LoadScene(Skelvorn.Game.Scenes.GameScenes.FirstScene);
         Assert.NotNull(gameConfigs.mee);
 
