@@ -155,18 +155,19 @@ public partial class gameConfigs : Component
             // no publisher at all: nothing to wait for, so the menu comes after the usual load time
             Debug.Log("No configuration document address is set; starting without one.", this);
             Invoke(nameof(loadmenusomedelay), ImageLoader.mee?.menuLevelLoadTime ?? 1);
-            yield break;
         }
-
-        var primary = WebRequests.Get(xmlPaths3);
-        yield return primary;
-        if (primary.error is { } error)
+        else
         {
-            Debug.LogWarning("Configuration document: " + error, this);
-            StartCoroutine(Backup());
-            PromoAnalytics.Event("gamexml", "s3error");
+            var primary = WebRequests.Get(xmlPaths3);
+            yield return primary;
+            if (primary.error is { } error)
+            {
+                Debug.LogWarning("Configuration document: " + error, this);
+                StartCoroutine(Backup());
+                PromoAnalytics.Event("gamexml", "s3error");
+            }
+            else if (!xmlparseNSetData(primary.text!)) yield break;
         }
-        else if (!xmlparseNSetData(primary.text!)) yield break;
 
         NativeBridge.CallStatic(NativeBridge.PassMsgClass, "SetIDsToJar", adMobID, gameName);
 
