@@ -39,7 +39,7 @@ public sealed class DesktopOptions
           --frames N               quit after N game frames (60 a second)
           --screenshot PATH        save the last frame as a PNG on exit
           --screenshot-at N:PATH   save the frame after game frame N as a PNG (may repeat)
-          --frame-report           print median and worst frame times on exit
+          --frame-report           print frame times on exit (median, p99, worst; by phase)
           --script "N:ACTION;..."  scripted input by game frame, for tests and demos:
                                    KEY-down, KEY-up, KEY (one-frame tap), mouse-X,Y,
                                    press-X,Y, release, click-X,Y (KEY as in Up, W, C, Space)
@@ -52,7 +52,8 @@ public sealed class DesktopOptions
           --help                   this text
 
         Keys: Escape = back, F11 = full screen, F12 = screenshot into the settings folder.
-        Exit codes: 0 normal, 1 bad option, 2 no display could be opened, 3 a screenshot could not be saved.
+        Exit codes: 0 normal, 1 bad option, 2 no display could be opened, 3 a screenshot could not be saved,
+        4 another game is running on the same settings folder.
         """;
 
     /// <summary>One option: its name, the value it takes (null for a switch) and what it does with it.</summary>

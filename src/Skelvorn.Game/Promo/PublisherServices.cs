@@ -18,7 +18,8 @@ public static class PublisherServices
     /// <summary>Adds the components to <paramref name="scene"/> (call it from the loader scene's builder); nothing when they already run.</summary>
     public static void AddTo(Scene scene, string menuSceneName = "Menu", Action<ImageLoader>? setUpLoader = null)
     {
-        if (gameConfigs.mee is not null) return;
+        // a controller left over from an earlier run of the engine (tests start many) is not running here
+        if (gameConfigs.mee is { destroyed: false } running && running.runtime == scene.Runtime) return;
 
         var loader = new GameObject("ImageLoader", scene).AddComponent<ImageLoader>(l =>
         {
@@ -42,7 +43,7 @@ public static class PublisherServices
             c.testingBuild = PublisherSettings.IntOr(PublisherSettings.TestingBuildKey, 0) != 0;
             c.supportEmail = PublisherSettings.SupportEmail;
         });
-        configs.AddComponent<WebViewExit>();
+        configs.AddComponent<WebViewExit>(w => w.menuSceneName = menuSceneName);
 
         new GameObject(GameConfigs2015.ObjectName, scene).AddComponent<GameConfigs2015>();
 

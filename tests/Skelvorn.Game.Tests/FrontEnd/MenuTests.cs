@@ -23,13 +23,16 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void A_start_up_component_that_takes_the_move_over_keeps_the_loader_from_moving()
+    public void Without_the_network_the_menu_still_opens_on_time_and_only_once()
     {
         using var rig = new FrontEndRig();
         rig.Open(FrontEndScenes.LoaderScene);
-        rig.Find<StartupLoader>().TakeOver();
-        rig.Host.RunFor(StartupLoader.LatestSeconds + 1f);
-        Assert.Equal(FrontEndScenes.LoaderScene, rig.Scene);
+        Assert.NotNull(gameConfigs.mee); // the configuration side runs, but its document never arrives
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == FrontEndScenes.MenuScene, 1.5f), "the menu did not open on time");
+        rig.Host.RunFor(StartupLoader.LatestSeconds);
+        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(1, rig.Log.Count("CheckSignInn"));
+        Assert.False(rig.Log.Contains("Loading next scene forcefully"));
     }
 
     [Fact]
