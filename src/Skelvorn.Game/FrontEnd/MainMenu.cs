@@ -45,6 +45,14 @@ public sealed class MainMenu : Component
         if (title is not null) Tween.MoveFromY(title, 152f, 1.0f).SetEase(EaseType.OutCubic);
         gameConfigs.mee?.runActions(gameConfigs.MENU_page, 1); // the desktop has no +1 button to show after it
         Invoke(nameof(CheckSignIn), 0.5f);
+        ClaimBackKey();
+    }
+
+    // the back key leaves the game through the game's exit handling (the exit page, or quitting); this
+    // screen takes it only to close the quit question, or where that handling does not run
+    private void ClaimBackKey()
+    {
+        if (navigator is not null) navigator.handlesBack = quitPanelShown || FindObjectOfType<WebViewExit>() is null;
     }
 
     public void LoadOnPlay()
@@ -98,6 +106,7 @@ public sealed class MainMenu : Component
             navigator.scope = quitPage.transform;
             navigator.Select(quitDefault, showFocus);
         }
+        ClaimBackKey();
     }
 
     /// <summary>Hides the quit panel.</summary>
@@ -112,6 +121,7 @@ public sealed class MainMenu : Component
             navigator.scope = null;
             navigator.Select(quitOpener, ring);
         }
+        ClaimBackKey();
     }
 
     /// <summary>Ends the game, with everything stored written out first.</summary>
@@ -151,7 +161,7 @@ public sealed class MainMenu : Component
 
     public void HandleauthenticationFailedEvent(string s) => Debug.Log("Authentication failed :: " + s, this);
 
-    /// <summary>The back key: opens the quit panel, or closes it when it is open.</summary>
+    /// <summary>The back key, when this screen has it: closes the quit panel, or opens it.</summary>
     public void OnBackKey()
     {
         if (quitPanelShown) QuitNo();

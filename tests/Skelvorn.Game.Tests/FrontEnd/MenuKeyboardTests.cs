@@ -97,4 +97,32 @@ public sealed class MenuKeyboardTests
         Assert.False(rig.Host.Runtime.QuitRequested);
         Assert.Equal("Quit", nav.current!.transform.parent!.name);
     }
+
+    [Fact]
+    public void With_the_game_running_escape_goes_back_from_settings_but_leaves_the_game_from_the_menu()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("ads.showAppOpen", 0); // no advert over the menu at start-up
+        using var rig = new FrontEndRig(store);
+        rig.Open(FrontEndScenes.LoaderScene);
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == FrontEndScenes.MenuScene, 1.5f));
+        rig.Host.RunFor(3.2f);
+        rig.Click(rig.Button("Settings"));
+        rig.Host.RunFor(0.35f);
+
+        rig.Tap(Key.Escape);
+        rig.Host.RunFor(0.35f);
+        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.False(rig.Host.Runtime.QuitRequested);
+
+        rig.Host.RunFor(3.2f);
+        var menu = rig.Find<MainMenu>();
+        rig.Click(rig.Button("Quit"));
+        rig.Tap(Key.Escape); // the open quit question takes the key
+        Assert.False(menu.quitPanelShown);
+        Assert.False(rig.Host.Runtime.QuitRequested);
+
+        rig.Tap(Key.Escape); // otherwise it is the game's: no exit page is configured, so it leaves
+        Assert.True(rig.Host.Runtime.QuitRequested);
+    }
 }
