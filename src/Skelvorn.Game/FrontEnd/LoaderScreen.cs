@@ -25,7 +25,8 @@ public static class LoaderScreen
         barCanvas.gameObject.AddComponent<ImageFillControllernew>(f => f.fillImage = fill);
 
         PublisherServices.AddTo(scene, FrontEndScenes.MenuScene);
-        AdServices.AddTo(scene);
+        var ads = AdServices.AddTo(scene);
+        if (ads.GetComponent<AD_Wrapper>() is { FakeLoading: null } policy) policy.FakeLoading = FakeLoading.Create().gameObject;
         SocialServices.AddTo(scene);
     }
 }

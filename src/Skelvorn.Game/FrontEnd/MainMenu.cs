@@ -164,6 +164,7 @@ public sealed class MainMenu : Component
     /// <summary>The back key, when this screen has it: closes the quit panel, or opens it.</summary>
     public void OnBackKey()
     {
+        if (WebViewExit.takesBackKey) return; // the publisher's exit page answers the back key on the menu
         if (quitPanelShown) QuitNo();
         else ShowQuitPanel(showFocus: true); // opened from the keys: show where they are
     }

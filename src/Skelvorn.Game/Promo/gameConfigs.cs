@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Xml;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
 
@@ -74,15 +73,23 @@ public partial class gameConfigs : Component
         MENUfs = new(); INGAMEfs = new(); LEVELCOMPLETEfs = new(); LEVELFAILfs = new(); OTHERSfs = new();
     }
 
+    private Action<Scene>? _onSceneLoaded;
+
     protected override void Awake()
     {
         DontDestroyOnLoad(gameObject);
         mee = this;
         StartCoroutine(ForceMenuAfter(ForcedMenuSeconds));
+        _onSceneLoaded = scene =>
+        {
+            if (scene.name != "Menu") PublisherHooks.hideFloatingButtons();
+        };
+        SceneManager.sceneLoaded += _onSceneLoaded;
     }
 
     protected override void OnDestroy()
     {
+        if (_onSceneLoaded is not null) runtime.Scenes.sceneLoaded -= _onSceneLoaded;
         if (mee == this) mee = null;
     }
 
@@ -139,6 +146,14 @@ public partial class gameConfigs : Component
             jarToast("Check: Admob ID not Mentioned.");
         }
 
+        if (HttpWebFetcher.CheckAddress(xmlPaths3) is null && HttpWebFetcher.CheckAddress(backupLink) is null)
+        {
+            // no publisher at all: nothing to wait for, so the menu comes after the usual load time
+            Debug.Log("No configuration document address is set; starting without one.", this);
+            Invoke(nameof(loadmenusomedelay), ImageLoader.mee?.menuLevelLoadTime ?? 1);
+            yield break;
+        }
+
         var primary = WebRequests.Get(xmlPaths3);
         yield return primary;
         if (primary.error is { } error)
@@ -167,12 +182,11 @@ public partial class gameConfigs : Component
         else xmlparseNSetData(backup.text!);
     }
 
-    private IEnumerator Count(string? url, string failure)
-    {
-        var request = PromoCounters.Send(url, PublisherSettings.CounterHostKey);
-        yield return request;
-        if (request.error is { } error) Debug.LogWarning(failure + error, this);
-    }
+    private IEnumerator Count(string? url, string failure) =>
+        PromoCounters.Send(url, PublisherSettings.CounterHostKey, error =>
+        {
+            if (error is not null) Debug.LogWarning(failure + error, this);
+        });
 
     /// <summary>Applies the built-in copy of the document.</summary>
     public void forlocalXML()

@@ -240,4 +240,19 @@ public sealed class CoasterSelectionTests
         rig.Seconds(0.35f);
         Assert.Equal("Menu", rig.ActiveScene);
     }
+
+    [Fact]
+    public void The_chosen_coaster_is_the_train_of_the_level_the_loading_screen_opens()
+    {
+        var (rig, _) = Open(owned: 2);
+        using var __ = rig;
+        LevelSelection.selectedLevel = 1;
+        rig.Press("Tile2");
+        rig.Press("continueBtn");
+
+        Assert.True(rig.Host.RunUntil(() => rig.ActiveScene == "Level1", 3f), $"stuck in {rig.ActiveScene}");
+        Assert.Equal(2, CoasterSlection.currentCoaster);
+        Assert.NotNull(GameObject.Find("Coaster 2"));
+        Assert.Null(GameObject.Find("Coaster 1"));
+    }
 }

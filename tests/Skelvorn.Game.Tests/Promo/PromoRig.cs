@@ -26,9 +26,16 @@ internal sealed class FakeWeb : IWebFetcher
         return this;
     }
 
+    private readonly ConcurrentDictionary<string, TaskCompletionSource<WebResponse>> _held = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps the answer to <paramref name="url"/> back until the returned source is completed.</summary>
+    public TaskCompletionSource<WebResponse> Hold(string url) =>
+        _held.GetOrAdd(url, _ => new TaskCompletionSource<WebResponse>(TaskCreationOptions.RunContinuationsAsynchronously));
+
     public Task<WebResponse> GetAsync(string url, CancellationToken cancellation = default)
     {
         Requests.Enqueue(url);
+        if (_held.TryGetValue(url, out var held)) return held.Task;
         return Task.FromResult(_answers.TryGetValue(url, out var r) ? r : WebResponse.Fail("HTTP/1.1 404 Not Found"));
     }
 }
@@ -49,7 +56,8 @@ internal sealed class PromoRig : IDisposable
     public ScriptedInputDevice Input { get; } = new();
     public List<(string category, string action)> Analytics { get; } = new();
 
-    public PromoRig(IWebFetcher web, MemorySettingsStore? settings = null, Action<ISettingsStore>? configure = null)
+    /// <param name="gameScenes">Run the game's own scenes (its loader, menu and screens) instead of a bare loader and menu.</param>
+    public PromoRig(IWebFetcher web, MemorySettingsStore? settings = null, Action<ISettingsStore>? configure = null, bool gameScenes = false)
     {
         ResetRun();
         Settings = settings ?? new MemorySettingsStore();
@@ -57,6 +65,11 @@ internal sealed class PromoRig : IDisposable
         WebRequests.Fetcher = web;
         PromoAnalytics.sender = (c, a, _, _) => Analytics.Add((c, a));
         Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings, Device = Device, InputDevice = Input });
+        if (gameScenes)
+        {
+            Skelvorn.Game.Scenes.GameScenes.RegisterAll(Host.Runtime.Scenes);
+            return;
+        }
         Host.Register(LoaderScene, s => PublisherServices.AddTo(s, MenuScene));
         Host.Register(MenuScene, s => new GameObject("MenuMarker", s));
     }
@@ -83,6 +96,8 @@ internal sealed class PromoRig : IDisposable
     public PromoRig Start()
     {
         Host.LoadScene(LoaderScene);
+        // the loader points the events at the analytics sender; this run records them instead
+        PromoAnalytics.sender = (c, a, _, _) => Analytics.Add((c, a));
         return this;
     }
 
