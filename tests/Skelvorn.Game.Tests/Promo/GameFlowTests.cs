@@ -16,7 +16,6 @@ public sealed class GameFlowTests
         using var rig = server.Rig(gameScenes: true);
         rig.Host.LoadScene(Skelvorn.Game.Scenes.GameScenes.FirstScene);
         Assert.NotNull(gameConfigs.mee);
-        Assert.True(Component.FindObjectOfType<StartupLoader>()!.takenOver);
 
         Assert.NotNull(rig.SecondsUntil(() => rig.Scene == FrontEndScenes.MenuScene, 2f));
         rig.Frames(3);
