@@ -107,7 +107,7 @@ public sealed class FrontEndWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_keyboard_alone_switches_the_sound_off_plays_a_level_and_escape_on_the_menu_ends_the_next_run()
+    public void The_keyboard_alone_switches_the_sound_off_plays_a_level_and_quits_the_next_run()
     {
         string script = string.Join(";",
             "250:Down", "262:Down", "274:Enter",   // focus on Play, then Settings, press it
@@ -124,8 +124,8 @@ public sealed class FrontEndWindowTests : IDisposable
             NotBlank(Png.Load(Shot(name)), name);
         Assert.True(GreenPixels(Png.Load(Shot("settings-off"))) < 2000, "the sound switch still shows on");
 
-        // the next start finds the sound off; on the menu the back key leaves the game (no exit page is configured)
-        var again = Run("200:Escape", 2000, (1900, "never"));
+        // the next start finds the sound off; Escape asks, Left and Enter say yes, and the game ends before its frame limit
+        var again = Run("200:Escape;212:Left;224:Enter", 2000, (1900, "never"));
         Assert.True(again.ExitCode == 0, again.ToString());
         Assert.False(File.Exists(Shot("never")), "the game ran on to its frame limit instead of quitting");
         Assert.Contains("current Sound Key1 (MenuSoundBg)", again.StdOut);

@@ -45,14 +45,12 @@ public sealed class MainMenu : Component
         if (title is not null) Tween.MoveFromY(title, 152f, 1.0f).SetEase(EaseType.OutCubic);
         gameConfigs.mee?.runActions(gameConfigs.MENU_page, 1); // the desktop has no +1 button to show after it
         Invoke(nameof(CheckSignIn), 0.5f);
-        ClaimBackKey();
     }
 
-    // the back key leaves the game through the game's exit handling (the exit page, or quitting); this
-    // screen takes it only to close the quit question, or where that handling does not run
-    private void ClaimBackKey()
+    // over the menu the publisher's exit page, when there is one, is the back key's answer; otherwise the key is this screen's
+    protected override void Update()
     {
-        if (navigator is not null) navigator.handlesBack = quitPanelShown || FindObjectOfType<WebViewExit>() is null;
+        if (navigator is not null) navigator.handlesBack = quitPanelShown || !WebViewExit.takesBackKey;
     }
 
     public void LoadOnPlay()
@@ -106,7 +104,6 @@ public sealed class MainMenu : Component
             navigator.scope = quitPage.transform;
             navigator.Select(quitDefault, showFocus);
         }
-        ClaimBackKey();
     }
 
     /// <summary>Hides the quit panel.</summary>
@@ -121,7 +118,6 @@ public sealed class MainMenu : Component
             navigator.scope = null;
             navigator.Select(quitOpener, ring);
         }
-        ClaimBackKey();
     }
 
     /// <summary>Ends the game, with everything stored written out first.</summary>

@@ -99,7 +99,7 @@ public sealed class MenuKeyboardTests
     }
 
     [Fact]
-    public void With_the_game_running_escape_goes_back_from_settings_but_leaves_the_game_from_the_menu()
+    public void With_the_game_running_escape_goes_back_from_settings_and_asks_before_leaving_from_the_menu()
     {
         var store = new MemorySettingsStore();
         store.SetInt("ads.showAppOpen", 0); // no advert over the menu at start-up
@@ -110,19 +110,17 @@ public sealed class MenuKeyboardTests
         rig.Click(rig.Button("Settings"));
         rig.Host.RunFor(0.35f);
 
-        rig.Tap(Key.Escape);
+        rig.Tap(Key.Escape); // the game's exit handling leaves it to the screen
         rig.Host.RunFor(0.35f);
         Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
         Assert.False(rig.Host.Runtime.QuitRequested);
 
         rig.Host.RunFor(3.2f);
         var menu = rig.Find<MainMenu>();
-        rig.Click(rig.Button("Quit"));
-        rig.Tap(Key.Escape); // the open quit question takes the key
+        rig.Tap(Key.Escape); // no exit page is configured: the menu asks
+        Assert.True(menu.quitPanelShown);
+        rig.Tap(Key.Escape);
         Assert.False(menu.quitPanelShown);
         Assert.False(rig.Host.Runtime.QuitRequested);
-
-        rig.Tap(Key.Escape); // otherwise it is the game's: no exit page is configured, so it leaves
-        Assert.True(rig.Host.Runtime.QuitRequested);
     }
 }
