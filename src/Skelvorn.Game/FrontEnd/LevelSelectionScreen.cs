@@ -74,7 +74,7 @@ public static class LevelSelectionScreen
         }
         SmallButton("MoreGames", root, BottomRight, new Vector2(-40, 30), "MORE GAMES", Plum, () => selection.MoreGames(), 220);
 
-        Fader(root);
+        Skelvorn.Game.Results.ScreenLook.Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = tiles[Math.Min(open, LevelCount) - 1].GetComponent<Selectable>());
         selection = canvas.gameObject.AddComponent<LevelSelection>(s =>
         {

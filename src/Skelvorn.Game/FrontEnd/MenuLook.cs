@@ -206,18 +206,6 @@ public static class MenuLook
             new Vector2(120, 50), Gold, bold: true, alignment: TextAnchor.MiddleLeft);
     }
 
-    /// <summary>The screen's fader "BgFadeObj", over everything and transparent: the buttons that leave the screen tell it.</summary>
-    public static BgFade Fader(Transform canvas)
-    {
-        var go = UiFactory.CreateStretched(BgFade.ObjectName, canvas).gameObject;
-        var veil = go.AddComponent<RawImage>(r =>
-        {
-            r.color = Color.clear;
-            r.raycastTarget = false;
-        });
-        return go.AddComponent<BgFade>(f => f.fadeBg = veil);
-    }
-
     /// <summary>A dark veil over the whole screen behind a modal panel; it takes presses so nothing behind reacts.</summary>
     public static Image Veil(Transform parent, float alpha = 0.7f)
     {
