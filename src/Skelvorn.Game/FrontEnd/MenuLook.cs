@@ -37,6 +37,7 @@ public static class MenuLook
     {
         var canvas = UiFactory.CreateCanvas(name);
         canvas.blocksWorldPointer = true;
+        canvas.expandToFit = true; // edge-to-edge rows of cards and buttons stay on a 4:3 or an ultra-wide window
         Backdrop(canvas.transform, skyline);
         return canvas;
     }
@@ -78,7 +79,7 @@ public static class MenuLook
         line.sizeDelta = new Vector2(0, 260);
         static float Height(float x) => 95 + 55 * MathF.Sin(x * 0.0075f + 0.6f) + 38 * MathF.Sin(x * 0.019f + 1.9f) + 18 * MathF.Cos(x * 0.041f);
         const float step = 22f;
-        for (float x = -20; x < 1720; x += step)
+        for (float x = -20; x < 2600; x += step)
         {
             float y0 = Height(x), y1 = Height(x + step);
             float len = MathF.Sqrt(step * step + (y1 - y0) * (y1 - y0));
