@@ -24,6 +24,10 @@ public sealed class DesktopOptions
     public bool Mute { get; private set; }
     public bool NoVsync { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A push message file handed to the game at start, as if it was opened from that message.</summary>
+    public string? PushFile { get; private set; }
+    /// <summary>The autopilot that drives every level, or none.</summary>
+    public Skelvorn.Game.Levels.AutopilotPolicy? Autopilot { get; private set; }
 
     public static string HelpText => """
         Usage: Skelvorn [options]
@@ -42,6 +46,9 @@ public sealed class DesktopOptions
           --config-dir DIR         keep settings.json in DIR (also: SKELVORN_CONFIG_DIR)
           --mute                   no sound, even when a sound card is present
           --no-vsync               do not wait for the monitor (frames still paced at 60 a second)
+          --push FILE              start as if opened from the push message in FILE (JSON)
+          --autopilot POLICY       levels drive themselves: careful plays to the end,
+                                   reckless goes flat out and crashes at the marked curves
           --help                   this text
 
         Keys: Escape = back, F11 = full screen, F12 = screenshot into the settings folder.
@@ -109,6 +116,19 @@ public sealed class DesktopOptions
         {
             if (string.IsNullOrWhiteSpace(v)) return "--config-dir needs a folder.";
             o.ConfigDir = v;
+            return null;
+        }),
+        new("--push", "a message file", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--push needs a message file.";
+            o.PushFile = v;
+            return null;
+        }),
+        new("--autopilot", "careful or reckless", (o, v) =>
+        {
+            if (!Enum.TryParse<Skelvorn.Game.Levels.AutopilotPolicy>(v, ignoreCase: true, out var policy) || !Enum.IsDefined(policy) || int.TryParse(v, out _))
+                return $"--autopilot drives careful or reckless, not '{v}'.";
+            o.Autopilot = policy;
             return null;
         }),
     ];

@@ -14,6 +14,8 @@ public static class Program
             Console.WriteLine(DesktopOptions.HelpText);
             return DesktopHost.ExitOk;
         }
+        LocalPushService.LaunchFile = options.PushFile;
+        Skelvorn.Game.Levels.LevelAutopilot.policy = options.Autopilot;
         return DesktopHost.Run(options, Console.Out, Console.Error);
     }
 }

@@ -12,7 +12,7 @@ namespace Skelvorn.Desktop;
 /// straight and radial fills), raw images and text with outline and shadow, every one under its own
 /// 2D transform so turned and scaled elements draw as laid out.
 /// </summary>
-internal sealed class UiDrawing : IDisposable
+internal sealed partial class UiDrawing : IDisposable
 {
     private sealed class Wrapped
     {
@@ -58,7 +58,7 @@ internal sealed class UiDrawing : IDisposable
             switch (item.graphic)
             {
                 case Image image: DrawImage(item, image); break;
-                case RawImage: Quad(item, item.localRect, item.color); break;
+                case RawImage raw: DrawRawImage(item, raw); break;
                 case Text text: DrawText(item, text); break;
             }
         }
@@ -260,5 +260,6 @@ internal sealed class UiDrawing : IDisposable
     {
         _regular.Dispose();
         _bold?.Dispose();
+        UnloadTextures();
     }
 }

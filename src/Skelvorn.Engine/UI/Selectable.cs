@@ -53,14 +53,22 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     [NonSerialized] internal bool Hovered;
     [NonSerialized] internal int PressCount;
+    [NonSerialized] internal bool Focused;
+    [NonSerialized] internal float SubmitFlashUntil = float.NegativeInfinity;
 
     public bool isPressed => PressCount > 0;
     public bool isHovered => Hovered;
 
+    /// <summary>Holds the keyboard and gamepad focus of a <see cref="FocusNavigator"/> that is showing it.</summary>
+    public bool isFocused => Focused;
+
     public SelectionState currentState =>
         !IsInteractable() ? SelectionState.Disabled :
-        PressCount > 0 ? SelectionState.Pressed :
-        Hovered ? SelectionState.Highlighted : SelectionState.Normal;
+        PressCount > 0 || SubmitFlashing ? SelectionState.Pressed :
+        Hovered || Focused ? SelectionState.Highlighted : SelectionState.Normal;
+
+    // a submit from the keyboard looks like a short press
+    private bool SubmitFlashing => Runtime.Current is { } rt && rt.Time.unscaledTime < SubmitFlashUntil;
 
     /// <summary>Interactable, enabled, active, and not switched off by a canvas group above it.</summary>
     public bool IsInteractable()
@@ -92,6 +100,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (_target is not null && _target.TintedBy == this) _target.TintedBy = null;
         PressCount = 0;
         Hovered = false;
+        Focused = false;
     }
 
     public virtual void OnPointerDown(PointerEventData e)
@@ -108,12 +117,17 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerExit(PointerEventData e) => Hovered = false;
 }
 
-/// <summary>Raises <see cref="onClick"/> when pressed and released over it while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+/// <summary>Raises <see cref="onClick"/> when pressed and released over it while interactable, or submitted from the keyboard or gamepad.</summary>
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UiEvent onClick { get; } = new();
 
     public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) onClick.Invoke();
+    }
+
+    public void OnSubmit()
     {
         if (IsInteractable()) onClick.Invoke();
     }

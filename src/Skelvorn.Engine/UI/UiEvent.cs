@@ -1,11 +1,5 @@
 namespace Skelvorn.Engine;
 
-/// <summary>Values that <see cref="Component.Instantiate(GameObject)"/> copies by asking them rather than sharing the instance.</summary>
-internal interface ICopiedOnInstantiate
-{
-    object CopyForClone();
-}
-
 /// <summary>
 /// A list of listeners, as buttons and sliders report through. Listeners may add or remove listeners
 /// while it is raised (the change counts from the next raise); one that throws is logged and the rest still run.

@@ -52,6 +52,14 @@ public sealed class UiSystem
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
     internal void Register(Text3D t) { if (!_texts.Contains(t)) _texts.Add(t); }
+
+    private readonly List<FocusNavigator> _navigators = new();
+
+    /// <summary>The focus navigator that takes keyboard and gamepad input: the one enabled last.</summary>
+    public FocusNavigator? activeNavigator => _navigators.Count > 0 ? _navigators[^1] : null;
+
+    internal void Register(FocusNavigator n) { _navigators.Remove(n); _navigators.Add(n); }
+    internal void Unregister(FocusNavigator n) => _navigators.Remove(n);
     internal void Unregister(Text3D t) => _texts.Remove(t);
 
     /// <summary>Lays out every canvas for a window of <paramref name="windowSize"/> pixels and returns the draw list.</summary>

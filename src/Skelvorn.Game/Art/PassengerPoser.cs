@@ -3,12 +3,14 @@ using Skelvorn.Engine;
 
 namespace Skelvorn.Game.Art;
 
-public enum FigurePose { Idle, LookAround, ShiftWeight, Walking, Sitting, Excited, Limp }
+public enum FigurePose { Idle, LookAround, ShiftWeight, Walking, Sitting, Excited, Bracing, Limp }
 
 /// <summary>
-/// Animates a passenger figure's joints between a few poses, blending smoothly. Animation trigger
-/// names select poses: "walking", "enter" (sit down), "idle", "idle2", "idle3", "excited1",
-/// "excited2" (hands up) and "die" (limp). Once seated, idle and excited poses keep the legs seated.
+/// Poses a passenger figure's joints after the state of its <see cref="Animator"/> (which plays
+/// <see cref="PassengerAnimations.Controller"/>; one is added when the figure has none), blending
+/// smoothly: walking, sitting down, rest, looking about ("idle2"), shifting weight ("idle3"), hands up
+/// ("excited1"), bracing back with arms forward ("excited2") and limp ("die"). Once seated, rest and
+/// excited poses keep the legs seated.
 /// </summary>
 public sealed class PassengerPoser : Component
 {
@@ -16,8 +18,38 @@ public sealed class PassengerPoser : Component
     private float _phase;
     private float _waveOffset;
 
-    public FigurePose pose { get; set; } = FigurePose.Idle;
-    public bool seated { get; set; }
+    private Animator? _animator;
+
+    /// <summary>The figure's animator, added with the passenger state machine when missing.</summary>
+    public Animator animator
+    {
+        get
+        {
+            if (_animator is null || _animator.destroyed)
+            {
+                _animator = GetComponent<Animator>() ?? gameObject.AddComponent<Animator>();
+                _animator.controller ??= PassengerAnimations.Controller;
+            }
+            return _animator;
+        }
+    }
+
+    /// <summary>The pose the animator's state asks for; setting it jumps the animator to that state.</summary>
+    public FigurePose pose
+    {
+        get => PoseOf(animator.currentStateName, seated);
+        set => animator.Play(StateOf(value));
+    }
+
+    /// <summary>Sitting in a seat: rest and cheering keep the legs folded, and the figure cannot walk off.</summary>
+    public bool seated
+    {
+        get => animator.HasParameter(PassengerAnimations.SeatedParameter) && animator.GetBool(PassengerAnimations.SeatedParameter);
+        set
+        {
+            if (animator.HasParameter(PassengerAnimations.SeatedParameter)) animator.SetBool(PassengerAnimations.SeatedParameter, value);
+        }
+    }
     /// <summary>Steps per second while walking.</summary>
     public float walkCadence { get; set; } = 1.7f;
     /// <summary>How fast joints reach a new pose (1/s).</summary>
@@ -44,23 +76,42 @@ public sealed class PassengerPoser : Component
         Apply(1f);
     }
 
-    /// <summary>Selects the pose for an animation trigger; unknown names are ignored.</summary>
+    /// <summary>Sets an animation trigger on the figure's animator; names it does not know are ignored.</summary>
     public void SetTrigger(string trigger)
     {
-        switch (trigger)
-        {
-            case "walking": seated = false; pose = FigurePose.Walking; break;
-            case "enter": seated = true; pose = FigurePose.Sitting; break;
-            case "idle": pose = seated ? FigurePose.Sitting : FigurePose.Idle; break;
-            case "idle2": pose = FigurePose.LookAround; break;
-            case "idle3": pose = FigurePose.ShiftWeight; break;
-            case "excited1" or "excited2": pose = FigurePose.Excited; break;
-            case "die": pose = FigurePose.Limp; break;
-        }
+        if (animator.HasParameter(trigger)) animator.SetTrigger(trigger);
     }
+
+    public static FigurePose PoseOf(string? state, bool seated) => state switch
+    {
+        PassengerAnimations.Walking => FigurePose.Walking,
+        PassengerAnimations.Enter => FigurePose.Sitting,
+        PassengerAnimations.Idle2 => FigurePose.LookAround,
+        PassengerAnimations.Idle3 => FigurePose.ShiftWeight,
+        PassengerAnimations.Excited1 => FigurePose.Excited,
+        PassengerAnimations.Excited2 => FigurePose.Bracing,
+        PassengerAnimations.Die => FigurePose.Limp,
+        _ => seated ? FigurePose.Sitting : FigurePose.Idle,
+    };
+
+    private static string StateOf(FigurePose pose) => pose switch
+    {
+        FigurePose.Walking => PassengerAnimations.Walking,
+        FigurePose.Sitting => PassengerAnimations.Enter,
+        FigurePose.LookAround => PassengerAnimations.Idle2,
+        FigurePose.ShiftWeight => PassengerAnimations.Idle3,
+        FigurePose.Excited => PassengerAnimations.Excited1,
+        FigurePose.Bracing => PassengerAnimations.Excited2,
+        FigurePose.Limp => PassengerAnimations.Die,
+        _ => PassengerAnimations.Idle,
+    };
 
     protected override void Update()
     {
+        // sitting down makes the figure a seated one until it is told to walk again
+        var state = animator.currentStateName;
+        if (state == PassengerAnimations.Enter) seated = true;
+        else if (state == PassengerAnimations.Walking) seated = false;
         _phase += Time.deltaTime;
         if (_phase > 1000f) _phase -= 1000f;
         float dt = Time.deltaTime;
@@ -71,6 +122,7 @@ public sealed class PassengerPoser : Component
     {
         if (_body is null) return;
         float t = _phase + _waveOffset;
+        var pose = this.pose;
         bool sitting = seated || pose == FigurePose.Sitting;
         bool showLegs = !(sitting && hideLegsWhenSeated && pose != FigurePose.Limp);
         if (showLegs != _legsShown)
@@ -105,7 +157,8 @@ public sealed class PassengerPoser : Component
             case FigurePose.ShiftWeight:
                 body.Z += 4f * MathF.Sin(t * 0.6f);
                 if (!sitting) { armL = new Vector3(0, 0, -28); armR = new Vector3(-10, 0, 8); }
-                head = new Vector3(3, -10, 0);
+                else armR = new Vector3(-15, 0, 38); // an elbow out over the car's side
+                head = new Vector3(3, -18, 0);
                 break;
             case FigurePose.Walking:
             {
@@ -127,6 +180,16 @@ public sealed class PassengerPoser : Component
                 armL = new Vector3(-10, 0, -150 - wave);
                 armR = new Vector3(-10, 0, 150 + wave);
                 head = new Vector3(-12, 0, 0);
+                break;
+            }
+            case FigurePose.Bracing:
+            {
+                // leaning back into the drop, arms stretched out ahead, head thrown back
+                float shake = 5f * MathF.Sin(t * 13f);
+                armL = new Vector3(-100 + shake, 0, -12);
+                armR = new Vector3(-100 - shake, 0, 12);
+                body.X -= 14f;
+                head = new Vector3(-24, 0, 0);
                 break;
             }
             case FigurePose.Limp:

@@ -10,13 +10,16 @@ namespace Skelvorn.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game starts in.</summary>
-    public static string FirstScene => TrackSandbox.SceneName;
+    public static string FirstScene => FrontEndScenes.LoaderScene;
 
     /// <summary>Name and builder of every scene.</summary>
     public static IEnumerable<(string name, Action<Scene> build)> All()
     {
         yield return (TrackSandbox.SceneName, TrackSandbox.Build);
         yield return (TrackSandbox.StandInSceneName, TrackSandbox.BuildWithStandIn);
+        foreach (var s in FrontEndScenes.All()) yield return s;
+        foreach (var s in Results.SelectionAndResultScenes.All()) yield return s;
+        foreach (var s in Levels.LevelScenes.All()) yield return s;
     }
 
     public static void RegisterAll(SceneRegistry registry)

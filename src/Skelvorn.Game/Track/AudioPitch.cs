@@ -17,7 +17,7 @@ public class AudioPitch : Component
         if (!_control.Exists()) _control = GameObject.Find("Control")?.GetComponent<SpeedControl>();
         if (_source is null || _mainTrack is null || _control is null)
         {
-            if (!_warned) Debug.LogWarning("AudioPitch on '" + name + "' needs an AudioSource, a Track on \"TrackMain\" and a SpeedControl on \"Control\".");
+            if (!_warned) Debug.LogWarning("AudioPitch needs an AudioSource, a Track on \"TrackMain\" and a SpeedControl on \"Control\".", this);
             _warned = true;
             return;
         }

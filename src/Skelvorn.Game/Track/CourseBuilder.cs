@@ -30,7 +30,11 @@ public sealed class CourseBuilder
     public Mesh? railMesh { get; set; } = TrackMeshTemplates.CreateRail();
     /// <summary>Tie template given to every piece; the stock tie unless replaced.</summary>
     public Mesh? tieMesh { get; set; } = TrackMeshTemplates.CreateTie();
-    /// <summary>Runs on every new piece before it wakes, after the builder's own settings.</summary>
+    /// <summary>
+    /// Runs on every new piece before it wakes, after the builder's own settings. Give each piece records
+    /// of its own (<c>t.brakes = new SpeedAndForce(...)</c>, not one shared instance): pieces never share
+    /// their end pose or speed records, and a shared one is split with a warning when the pieces wake.
+    /// </summary>
     public Action<Track>? pieceSetup { get; set; }
     /// <summary>Largest bend one piece makes.</summary>
     public float maxPieceAngle { get; set; } = 90f;
@@ -176,7 +180,7 @@ public sealed class CourseBuilder
         float gap = Vector3.Distance(from.position, to.position);
         float turn = Quat.Angle(from.rotation, to.rotation);
         if (gap > 0.01f || turn > 1f)
-            Debug.LogWarning($"Course '{first.name}' does not close by {Format(gap)} units and {Format(turn)}°; '{lastPiece.name}' is bent to meet the start.");
+            Debug.LogWarning($"Course '{first.name}' does not close by {Format(gap)} units and {Format(turn)}°; '{lastPiece.name}' is bent to meet the start.", lastPiece);
         lastPiece.ConnectTo(first);
         var pose = to.MakeValid();
         _position = pose.position;

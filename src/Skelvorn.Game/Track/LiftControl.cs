@@ -114,7 +114,7 @@ public class LiftControl : Component
 
     private IEnumerator TravelToX(Vector3 position)
     {
-        Debug.Log("Travelling to " + Format(position));
+        Debug.Log("Travelling to " + Format(position), this);
         if (feedInTrack.Exists()) feedInTrack.NextTrack = null;
         if (feedOutTrack.Exists()) feedOutTrack.PrevTrack = null;
         if (liftedTrack.Exists())
@@ -130,7 +130,7 @@ public class LiftControl : Component
             yield return null;
             if (MathF.Abs(targetHeight - h) <= AlignTolerance)
             {
-                Debug.Log("Tracks aligned");
+                Debug.Log("Tracks aligned", this);
                 SetLiferSpeed(0f);
                 yield break;
             }
@@ -153,10 +153,10 @@ public class LiftControl : Component
         var lifted = liftedTrack!;
         passengerCart = null;
         SetTrackSpeed(lifted, liftSpeed);
-        Debug.Log("Waiting for cart");
+        Debug.Log("Waiting for cart", this);
         _enterHandler = cart =>
         {
-            Debug.Log("Cart arrived, waiting for centering");
+            Debug.Log("Cart arrived, waiting for centering", this);
             passengerCart = cart;
         };
         lifted.onCartEnter += _enterHandler;
@@ -166,7 +166,7 @@ public class LiftControl : Component
         while (passengerCart.Exists() && lifted.IsStartNearest(passengerCart.transform.position)) yield return null;
         SetTrackSpeed(lifted, 0f);
         SetTrackSpeed(feedInTrack, 0f);
-        Debug.Log("Cart in place");
+        Debug.Log("Cart in place", this);
         stateAction = TravelToTop;
     }
 
@@ -184,7 +184,7 @@ public class LiftControl : Component
         if (!RequirePieces()) yield break;
         var lifted = liftedTrack!;
         SetTrackSpeed(lifted, liftSpeed);
-        Debug.Log("Waiting for cart to leave");
+        Debug.Log("Waiting for cart to leave", this);
         _leaveHandler = cart =>
         {
             if (cart == passengerCart) passengerCart = null;
@@ -195,7 +195,7 @@ public class LiftControl : Component
         passengerCart = null;
         Unsubscribe();
         SetTrackSpeed(lifted, 0f);
-        Debug.Log("Cart is gone");
+        Debug.Log("Cart is gone", this);
         stateAction = TravelToBottom;
     }
 
@@ -223,7 +223,7 @@ public class LiftControl : Component
     private bool RequirePieces()
     {
         if (feedInTrack.Exists() && feedOutTrack.Exists() && liftedTrack.Exists()) return true;
-        Debug.LogError($"LiftControl on '{name}' needs its feed-in, feed-out and lifted pieces; the lift stops.");
+        Debug.LogError("LiftControl needs its feed-in, feed-out and lifted pieces; the lift stops.", this);
         stateAction = null;
         return false;
     }

@@ -10,7 +10,7 @@ namespace Corvane.Track;
 /// </summary>
 // == is a tolerance test, which no hash code can agree with; Equals stays identity, as for any shared object.
 #pragma warning disable CS0660, CS0661
-public class SimpleTransform
+public class SimpleTransform : ICopiedOnInstantiate
 #pragma warning restore CS0660, CS0661
 {
     public Vector3 position;
@@ -46,6 +46,9 @@ public class SimpleTransform
     public Vector3 left => Vector3.Transform(Vec3.left, rotation);
 
     public SimpleTransform Clone() => new(this);
+
+    // A copied object gets its own pose, so moving the copy's end leaves the original's alone.
+    object ICopiedOnInstantiate.CopyForClone() => Clone();
 
     /// <summary>Repairs poses that came from bad data: zero or NaN rotations, non-finite positions.</summary>
     public SimpleTransform MakeValid()

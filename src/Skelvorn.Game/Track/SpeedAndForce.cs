@@ -1,10 +1,12 @@
+using Skelvorn.Engine;
+
 namespace Corvane.Track;
 
 /// <summary>
 /// A force that drives a cart towards a speed along the track. Pieces carry one for acceleration and
-/// one for brakes; game code steers carts by rewriting them.
+/// one for brakes; game code steers carts by rewriting them. A copied object gets a record of its own.
 /// </summary>
-public class SpeedAndForce
+public class SpeedAndForce : ICopiedOnInstantiate
 {
     /// <summary>Speed along the track, in units per second, the force drives towards.</summary>
     public float targetSpeed;
@@ -37,6 +39,10 @@ public class SpeedAndForce
             _ => 0,
         };
     }
+
+    public SpeedAndForce Clone() => new(targetSpeed, maxForce, direction);
+
+    object ICopiedOnInstantiate.CopyForClone() => Clone();
 
     public override string ToString() => $"{direction} {targetSpeed} u/s, up to {maxForce}";
 }

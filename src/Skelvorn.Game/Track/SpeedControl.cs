@@ -43,17 +43,25 @@ public class SpeedControl : Component
 
     public void SwitchTrack()
     {
-        if (canSwitch) tSwitcher?.Switch();
+        if (canSwitch) LiveSwitcher()?.Switch();
     }
 
     public void SwitchTrack1()
     {
-        if (canSwitch) tSwitcher?.Switch1();
+        if (canSwitch) LiveSwitcher()?.Switch1();
     }
 
     public void SwitchTrack0()
     {
-        if (canSwitch) tSwitcher?.Switch0();
+        if (canSwitch) LiveSwitcher()?.Switch0();
+    }
+
+    /// <summary>The junction the button works, or none (said in the log) when the level lost or never set it.</summary>
+    private TrackSwitcher? LiveSwitcher()
+    {
+        if (tSwitcher.Exists()) return tSwitcher;
+        Debug.LogWarning("The switch button has no junction to work.", this);
+        return null;
     }
 
     protected override void Start()
@@ -118,20 +126,7 @@ public class SpeedControl : Component
     private bool OnCourse(Track? piece) => piece is not null && _pieces.Contains(piece);
 
     /// <summary>Puts the cart at rest at the start of a course.</summary>
-    private void PutCartOn(Track start)
-    {
-        // Off the track first: that drops its guide, which would otherwise stay where the cart was and
-        // pull it back across the level; the guide is rebuilt at the new place on the next step.
-        cart!.RemoveFromTrack();
-        start.TrackAbsoluteStart.ApplyTo(cart.transform);
-        var body = cart.GetComponent<Rigidbody>();
-        if (body is not null)
-        {
-            body.velocity = default;
-            body.angularVelocity = default;
-        }
-        cart.CurrentTrack = start;
-    }
+    private void PutCartOn(Track start) => cart!.TeleportTo(start);
 
     private void ApplySpeed(float v)
     {
@@ -194,7 +189,7 @@ public class SpeedControl : Component
 
     private static void EndBrakeHint(GameManager gm)
     {
-        Debug.Log("inside ");
+        Debug.Log("inside ", gm);
         Time.timeScale = 1f;
         LockSlider();
         gm.firstBreakHelp = false;

@@ -56,7 +56,7 @@ public class Station : Component
     protected override void Start()
     {
         track = GetComponent<Track>();
-        if (track is null) Debug.LogError("Station on '" + name + "' has no Track on its object; it cannot stop carts.");
+        if (track is null) Debug.LogError("Station has no Track on its object; it cannot stop carts.", this);
         Enter(WaitForCart());
     }
 
@@ -100,7 +100,8 @@ public class Station : Component
                 currentCart = cart;
                 holdCart = true;
                 onCartArriving(cart);
-                Enter(StopTheCart());
+                // A handler may already have sent the cart on; braking would then cut the send short.
+                if (holdCart) Enter(StopTheCart());
                 yield break;
             }
             yield return fixedWait;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Skelvorn.Engine;
 
 namespace Corvane.Track;
@@ -16,7 +17,7 @@ public class Track : Component
     public const float connectAngleTolerance = 0.1f;
     public const float DefaultCurveStrength = 1.4142135f;
 
-    /// <summary>End pose in the piece's local space, before world scale.</summary>
+    /// <summary>End pose in the piece's local space, before world scale. Owned by this piece alone (see <see cref="acceleration"/>).</summary>
     public SimpleTransform endTransform = new(new Vector3(0f, 0f, 5f), Quaternion.Identity);
     public CurveType curveType = CurveType.HermiteV2;
     public float curveStartStrength = DefaultCurveStrength;
@@ -25,7 +26,15 @@ public class Track : Component
     internal Track? _nextTrack;
     /// <summary>What a cart does at an open end of this piece.</summary>
     public EndOfLineBehavior outOfTrack = EndOfLineBehavior.FallOffTrack;
+    /// <summary>
+    /// Drive a riding cart gets from this piece. Like <see cref="brakes"/> and <see cref="endTransform"/>
+    /// it belongs to this piece alone: a level that gives one record to several pieces gets a warning
+    /// as they wake, and each piece goes on with a copy of its own. To drive several pieces together,
+    /// write each piece's record (as the speed slider does), or swap records in at run time (as a
+    /// station does). A copied piece gets its own records with the original's values.
+    /// </summary>
     public SpeedAndForce acceleration = new();
+    /// <summary>Braking a riding cart gets from this piece; this piece's own, as <see cref="acceleration"/> says.</summary>
     public SpeedAndForce brakes = new();
     /// <summary>Rail cross-section template: one unit long along Z, from −0.5 to +0.5.</summary>
     public Mesh? railMesh;
@@ -181,7 +190,7 @@ public class Track : Component
         var n = NextTrack;
         if (prev == p) return n;
         if (prev == n) return p;
-        Debug.LogWarning("called Track.getNext with a previous track that's not connected - " + name);
+        Debug.LogWarning("called Track.getNext with a previous track that's not connected - " + name, this);
         return null;
     }
 
@@ -357,23 +366,31 @@ public class Track : Component
         TakeOwnRecords();
     }
 
+    // Which piece woke holding each end pose and speed record; weak, so records of gone pieces drop out.
+    private static readonly ConditionalWeakTable<object, Track> RecordOwners = new();
+
     /// <summary>
-    /// A copied piece arrives holding its original's end pose and speed records; each piece owns its
-    /// own, or moving one end (or braking one piece) would move and brake the other too.
+    /// Each piece owns its end pose and speed records, or moving one end (or braking one piece) would
+    /// move and brake another too. A copied piece already got its own when it was copied; a record a
+    /// level hands to two pieces is split here, with a warning naming the piece.
     /// </summary>
     private void TakeOwnRecords()
     {
-        foreach (var go in gameObject.scene.objects)
-        {
-            if (go.destroyed || go == gameObject) continue;
-            var other = go.GetComponent<Track>();
-            if (other is null) continue;
-            if (ReferenceEquals(other.endTransform, endTransform)) endTransform = endTransform.Clone();
-            if (ReferenceEquals(other.acceleration, acceleration)) acceleration = Copy(acceleration);
-            if (ReferenceEquals(other.brakes, brakes)) brakes = Copy(brakes);
-        }
+        endTransform = Own(endTransform, "end pose", static r => r.Clone());
+        acceleration = Own(acceleration, "acceleration", static r => r.Clone());
+        brakes = Own(brakes, "brakes", static r => r.Clone());
+    }
 
-        static SpeedAndForce Copy(SpeedAndForce s) => new(s.targetSpeed, s.maxForce, s.direction);
+    private T Own<T>(T record, string what, Func<T, T> copy) where T : class
+    {
+        if (record is null) return record!;
+        if (RecordOwners.TryGetValue(record, out var owner) && owner != this && owner.Exists())
+        {
+            Debug.LogWarning($"Track shares its {what} record with '{owner.name}'; it takes a copy of its own. Give every piece its own record.", this);
+            record = copy(record);
+        }
+        RecordOwners.AddOrUpdate(record, this);
+        return record;
     }
 
     protected override void Start()
@@ -405,8 +422,8 @@ public class Track : Component
         }
         catch (ArgumentOutOfRangeException)
         {
-            Debug.LogError("This track's end is coincident with the start.");
-            Debug.LogWarning("Moving start and end apart.");
+            Debug.LogError("This track's end is coincident with the start.", this);
+            Debug.LogWarning("Moving start and end apart.", this);
             TrackEnd = new SimpleTransform(new Vector3(0f, 0f, 1f), endTransform.rotation);
             var end = TrackEnd;
             // A piece scaled to nothing in Z stays degenerate; give it its one unit unscaled.

@@ -54,7 +54,6 @@ public class TrackCart : Component
 
     // The cart's own poses, rewritten in place every physics step so that riding allocates nothing.
     [NonSerialized] private readonly SimpleTransform _tangent = new();
-    [NonSerialized] private readonly SimpleTransform _reversedTangent = new();
     [NonSerialized] private bool _hasTangent;
 
     // Reused so that rolling from piece to piece allocates nothing.
@@ -62,6 +61,8 @@ public class TrackCart : Component
     private readonly List<Collider> _colliderScratch = new();
 
     private static readonly WaitForFixedUpdate AfterPhysicsStep = new();
+    // The pending velocity repair after leaving a moving piece, so a teleport can call it off.
+    private Coroutine? _velocityRepair;
 
     /// <summary>
     /// World pose of the track point the guide was moved to in the latest physics step; forward is the
@@ -82,6 +83,27 @@ public class TrackCart : Component
     public void RemoveFromTrack() => CurrentTrack = null;
 
     public void SwitchCurrentSectionTo(Track? track) => CurrentTrack = track;
+
+    /// <summary>
+    /// Puts the cart at rest at the world start of <paramref name="piece"/> and onto it, wherever it was.
+    /// Leaving a moving piece on the way schedules no velocity repair: a teleported cart keeps none of
+    /// the motion it had.
+    /// </summary>
+    public void TeleportTo(Track piece)
+    {
+        // Off the track first: that drops the guide, which would otherwise stay where the cart was and
+        // pull it back across the level; the guide is rebuilt at the new place on the next step.
+        RemoveFromTrack();
+        CancelVelocityRepair();
+        piece.TrackAbsoluteStart.ApplyTo(transform);
+        var body = Body;
+        if (body is not null)
+        {
+            body.velocity = default;
+            body.angularVelocity = default;
+        }
+        CurrentTrack = piece;
+    }
 
     /// <summary>The cart's velocity along the track, relative to the track (a moving piece's own motion removed).</summary>
     public Vector3 GetVelocityOnTrack(SimpleTransform? tangent = null)
@@ -124,7 +146,7 @@ public class TrackCart : Component
         // Written back through the setter so the scene-set piece hears leave then enter and ignores our colliders.
         CurrentTrack = _currentTrack;
         cartRB = GetComponent<Rigidbody>();
-        if (cartRB is null) Debug.LogError("TrackCart on '" + name + "' has no Rigidbody; it cannot ride.");
+        if (cartRB is null) Debug.LogError("TrackCart has no Rigidbody; it cannot ride.", this);
     }
 
     protected override void OnDisable()
@@ -387,7 +409,7 @@ public class TrackCart : Component
 
         var brakes = piece.brakes;
         var acceleration = piece.acceleration;
-        if (brakes is null) Debug.LogWarning("No brakes object " + piece.name);
+        if (brakes is null) Debug.LogWarning("No brakes object " + piece.name, piece);
         if (brakes is null || acceleration is null) return forwardness;
 
         float speed = vel.Length();
@@ -469,7 +491,15 @@ public class TrackCart : Component
         Vector3 v = body.velocity;
         Vector3 rel = v - GetTrackVelocityAt(tangent);
         Vector3 p = Vec3.Project(rel, tangent.forward);
-        StartCoroutine(DeferredSetVelocity(v - (rel - p)));
+        CancelVelocityRepair();
+        _velocityRepair = StartCoroutine(DeferredSetVelocity(v - (rel - p)));
+    }
+
+    private void CancelVelocityRepair()
+    {
+        if (_velocityRepair is null) return;
+        StopCoroutine(_velocityRepair);
+        _velocityRepair = null;
     }
 
     /// <summary>
@@ -479,6 +509,7 @@ public class TrackCart : Component
     private IEnumerator DeferredSetVelocity(Vector3 newVelocity)
     {
         yield return AfterPhysicsStep;
+        _velocityRepair = null;
         var body = Body;
         if (body is not null) body.velocity = newVelocity;
     }
@@ -497,7 +528,8 @@ public class TrackCart : Component
                 Vector3 end = WorldEnd(piece);
                 if (Vector3.Distance(cartPosition, end) < reach)
                 {
-                    BlockMovement(tangent, end);
+                    // The stop sits back into the piece from its end, whichever way the cart faces.
+                    BlockMovement(-PieceForward(tangent), end);
                     return;
                 }
             }
@@ -506,7 +538,7 @@ public class TrackCart : Component
                 Vector3 start = piece.transform.position;
                 if (Vector3.Distance(cartPosition, start) < reach)
                 {
-                    BlockMovement(_reversedTangent.CopyFrom(tangent).AboutFace(), start);
+                    BlockMovement(PieceForward(tangent), start);
                     return;
                 }
             }
@@ -518,10 +550,16 @@ public class TrackCart : Component
         }
     }
 
-    /// <summary>Limits the cart to <see cref="clearingDistance"/> either side of a point 2 × clearingDistance back from the open end.</summary>
-    private void BlockMovement(SimpleTransform tangent, Vector3 endPoint)
+    /// <summary>The piece's own forward at the tracked point: the cart's facing, turned round for a reversed cart.</summary>
+    private Vector3 PieceForward(SimpleTransform tangent) => cartReversed ? -tangent.forward : tangent.forward;
+
+    /// <summary>
+    /// Limits the cart to <see cref="clearingDistance"/> either side of a point 2 × clearingDistance into
+    /// the piece from its open end <paramref name="endPoint"/>, <paramref name="inward"/> pointing into the piece.
+    /// </summary>
+    private void BlockMovement(Vector3 inward, Vector3 endPoint)
     {
-        Vector3 anchor = endPoint + tangent.backward * (2f * clearingDistance);
+        Vector3 anchor = endPoint + inward * (2f * clearingDistance);
         var track = trackRB.Exists() ? trackRB : null;
         if (track is not null) anchor = track.transform.InverseTransformPoint(anchor);
 

@@ -42,7 +42,7 @@ public class TrackCartSound : Component
         }
         else
         {
-            Debug.LogWarning("TrackCartSound on '" + name + "' has no AudioSource; it stays silent.");
+            Debug.LogWarning("TrackCartSound has no AudioSource; it stays silent.", this);
         }
         cart = GetComponent<TrackCart>();
         cartRB = GetComponent<Rigidbody>();
@@ -126,11 +126,12 @@ public class TrackCartSound : Component
         return Mathx.Clamp(1f + (lateral - gravity.Length()) * accelerationAmplification + turn * rotationAmplification, 0.1f, 10f);
     }
 
-    /// <summary>A disabled pooled source, or a new one set up like the primary source.</summary>
+    /// <summary>A pooled source no clip holds, or a new one set up like the primary source.</summary>
     private AudioSource AllocSource()
     {
+        // Not "the first disabled one": a clip pitched at or below zero holds its source disabled.
         for (int i = 0; i < sources.Count; i++)
-            if (!sources[i].enabled) return sources[i];
+            if (!HeldByAClip(sources[i])) return sources[i];
 
         var p = primarySource!;
         var s = gameObject.AddComponent<AudioSource>(n =>
@@ -156,5 +157,12 @@ public class TrackCartSound : Component
         });
         sources.Add(s);
         return s;
+    }
+
+    private bool HeldByAClip(AudioSource source)
+    {
+        for (int i = 0; i < clips.Count; i++)
+            if (clips[i] is { } c && ReferenceEquals(c.currentSource, source)) return true;
+        return false;
     }
 }

@@ -29,7 +29,13 @@ public sealed class TrackMeshGenerator
         this.tieMesh = tieMesh;
         if (ReferenceEquals(sourceRailMesh, this.sourceRailMesh)) return;
         this.sourceRailMesh = sourceRailMesh;
-        if (sourceRailMesh is null) return;
+        if (sourceRailMesh is null)
+        {
+            // The template went away: so do the rails and caps split from it.
+            railMesh = null;
+            capMesh = null;
+            return;
+        }
 
         var rail = new MiniMesh();
         var cap = new MiniMesh();
@@ -180,7 +186,7 @@ public sealed class TrackMeshGenerator
         {
             if (!poses.MoveNext())
             {
-                Debug.LogWarning("Tie count didn't match up");
+                Debug.LogWarning("Tie count didn't match up", track);
                 return;
             }
             var pose = poses.Current;

@@ -27,28 +27,42 @@ public class TrackSwitcher : Component
     /// <summary>True when the junction's end moves; false when its start does.</summary>
     public bool endSwitching => switchSide == SwitchSide.SwitchEnd;
 
-    /// <summary>Begins a swing to candidate <paramref name="index"/>.</summary>
+    /// <summary>
+    /// Begins a swing to candidate <paramref name="index"/>. A junction that cannot swing there (no piece
+    /// of its own, no such candidate) logs why and stays as it was: the switch button calls this from
+    /// the frame loop, and a broken junction must not stop the level.
+    /// </summary>
     public void Switch(int index)
     {
-        if (track is null) throw new InvalidOperationException($"TrackSwitcher on '{name}' has no Track on its object to swing.");
-        if (positions is null || index < 0 || index >= positions.Length)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"Junction '{name}' has {positions?.Length ?? 0} candidate pieces.");
-        if (!positions[index].Exists())
-            throw new ArgumentException($"Candidate {index} of junction '{name}' is not set.", nameof(index));
-
-        lastPosition = endSwitching ? track.TrackAbsoluteEnd : track.TrackAbsoluteStart;
+        if (!CanSwingTo(index)) return;
+        var junction = track!;
+        lastPosition = endSwitching ? junction.TrackAbsoluteEnd : junction.TrackAbsoluteStart;
         desiredPosition = index;
         switchStartTime = Time.time;
         switching = true;
         Detach();
     }
 
+    private bool CanSwingTo(int index)
+    {
+        string? fault =
+            !track.Exists() ? "Junction has no Track on its object to swing." :
+            positions is null || index < 0 || index >= positions.Length ? $"Junction has no candidate {index}; it has {positions?.Length ?? 0}." :
+            !positions[index].Exists() ? $"Candidate {index} of the junction is not set." :
+            null;
+        if (fault is null) return true;
+        Debug.LogError(fault, this);
+        return false;
+    }
+
     /// <summary>Swings to the next candidate, wrapping round.</summary>
     public void Switch()
     {
         if (!HasCandidates()) return;
-        Switch((desiredPosition + 1) % positions.Length);
-        Debug.Log("desired position " + desiredPosition);
+        int next = (desiredPosition + 1) % positions.Length;
+        if (!CanSwingTo(next)) return;
+        Switch(next);
+        Debug.Log("desired position " + desiredPosition, this);
     }
 
     public void Switch1()
@@ -113,7 +127,7 @@ public class TrackSwitcher : Component
     private bool HasCandidates()
     {
         if (positions is { Length: > 0 }) return true;
-        Debug.LogWarning($"Junction '{name}' has no candidate pieces to switch to.");
+        Debug.LogWarning("Junction has no candidate pieces to switch to.", this);
         return false;
     }
 }

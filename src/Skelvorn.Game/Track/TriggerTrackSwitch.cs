@@ -21,7 +21,7 @@ public class TriggerTrackSwitch : Component
         if (!triggerCart.Exists() || !triggerTrack.Exists() || triggerCart.CurrentTrack != triggerTrack) return;
         if (!switched.Exists() || !switchedTo.Exists())
         {
-            Debug.LogWarning($"TriggerTrackSwitch on '{name}' fired without both pieces to join.");
+            Debug.LogWarning("TriggerTrackSwitch fired without both pieces to join.", this);
             enabled = false;
             return;
         }

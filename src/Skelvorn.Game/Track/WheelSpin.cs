@@ -14,7 +14,7 @@ public class WheelSpin : Component
         cart = GetComponentInParent<TrackCart>();
         if (cart is null)
         {
-            Debug.LogWarning("No parent TrackCart, cannot spin wheels");
+            Debug.LogWarning("No parent TrackCart, cannot spin wheels", this);
             return;
         }
         rb = cart.GetComponent<Rigidbody>();

@@ -131,6 +131,94 @@ public class JointTests
         Assert.True(Quat.Angle(Quat.Euler(0, 90, 0), block.transform.rotation) < 0.01f);
     }
 
+    /// <summary>
+    /// Re-locks its weld every physics step the way a cart re-locks its guide: at <see cref="Target"/>,
+    /// or at <see cref="Target"/> off the platform it is welded to.
+    /// </summary>
+    private sealed class Relocker : Component
+    {
+        public ConfigurableJoint Weld = null!;
+        public Rigidbody Other = null!;
+        public Transform? Platform;
+        public Vector3 Target;
+        public Quaternion Turn = Quaternion.Identity;
+
+        public Vector3 Wanted => Platform is null ? Target : Platform.position + Target;
+
+        protected internal override void FixedUpdate()
+        {
+            var old = Weld.connectedBody;
+            Weld.connectedBody = old is not null ? null : Other;
+            transform.SetPositionAndRotation(Wanted, Turn);
+            Weld.connectedBody = old;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.1f, "pull")]
+    [InlineData(2f, "pull")] // long enough to have fallen asleep
+    [InlineData(10f, "pull")]
+    [InlineData(2f, "turn")] // re-locked turned on the spot, as on a bend
+    [InlineData(0.1f, "lift")] // welded to a lift platform that then starts to move
+    [InlineData(2f, "lift")]
+    [InlineData(10f, "lift")]
+    public void A_relock_moves_its_body_and_what_hangs_on_it_however_long_they_rested(float rest, string move)
+    {
+        // One physics step a frame.
+        using var host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.02f });
+        bool onPlatform = move == "lift";
+        Relocker guide = null!;
+        Rigidbody cart = null!, lift = null!;
+        host.LoadScene("S", _ =>
+        {
+            lift = Build.Box("Lift", new Vector3(0, 4, 0), new Vector3(4, 0.2f, 4), mass: 500).GetComponent<Rigidbody>()!;
+            lift.isKinematic = true;
+            // A bare body, as a cart's guide is.
+            var block = new GameObject("Guide");
+            block.transform.position = new Vector3(0, 5, 0);
+            block.AddComponent<Rigidbody>();
+            cart = Build.Box("Cart", new Vector3(0, 5, 0), Vector3.One, mass: 500).GetComponent<Rigidbody>()!;
+            var weld = block.AddComponent<ConfigurableJoint>(j =>
+            {
+                CircleCart.SetAll(j, ConfigurableJointMotion.Locked);
+                j.swapBodies = true;
+                if (onPlatform) j.connectedBody = lift;
+            });
+            // The cart hangs on the guide free along Z only, as a cart on its track.
+            block.AddComponent<ConfigurableJoint>(j =>
+            {
+                CircleCart.SetAll(j, ConfigurableJointMotion.Locked);
+                j.zMotion = ConfigurableJointMotion.Free;
+                j.connectedBody = cart;
+            });
+            guide = block.AddComponent<Relocker>(r =>
+            {
+                r.Weld = weld;
+                r.Other = cart;
+                r.Platform = onPlatform ? lift.transform : null;
+                r.Target = onPlatform ? new Vector3(0, 1, 0) : new Vector3(0, 5, 0);
+            });
+        });
+        host.RunFor(rest);
+
+        for (int step = 1; step <= 5; step++)
+        {
+            var pull = new Vector3(0.1f, 0, 0);
+            if (onPlatform) lift.MovePosition(lift.position + pull);
+            else if (move == "turn") guide.Turn = Quat.Euler(0, 5f * step, 0);
+            else guide.Target += pull;
+            host.RunFrame();
+            var body = guide.GetComponent<Rigidbody>()!;
+            float turnLag = Quat.Angle(guide.Turn, body.rotation);
+            Assert.True(turnLag < 0.01f, $"after {rest} s at rest, step {step} of the turn left the guide {turnLag:0.00}° behind");
+            var wanted = guide.Wanted;
+            float lag = Vector3.Distance(wanted, body.position);
+            Assert.True(lag < 1e-3f, $"after {rest} s at rest, step {step} of the pull left the guide {lag * 1000f:0.0} mm behind");
+            float cartLag = MathF.Abs(wanted.X - cart.position.X);
+            Assert.True(cartLag < 1e-3f, $"after {rest} s at rest, step {step} of the pull left the cart {cartLag * 1000f:0.0} mm behind");
+        }
+    }
+
     [Fact]
     public void A_locked_joint_to_a_moving_body_carries_its_body_along()
     {

@@ -1,0 +1,11 @@
+namespace Skelvorn.Engine;
+
+/// <summary>The kinds of value an animator's transitions can test.</summary>
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+    /// <summary>A bool that stays set until a transition that tests it is taken (or it is reset).</summary>
+    Trigger,
+}

@@ -1,0 +1,45 @@
+using Skelvorn.Engine;
+
+/// <summary>
+/// Puts the advertising of a run into the first scene: the ad policy, its unit controller and the
+/// consent step, on one object that survives every scene change (the result screens and the coaster
+/// screen ask the policy for adverts long after the first scene has gone).
+/// </summary>
+/// <remarks>
+/// Account settings, all in the settings file: "ads.appId" and the unit ids "ads.unit.interstitial",
+/// "ads.unit.rewarded", "ads.unit.rewardedInterstitial", "ads.unit.banner", "ads.unit.mrec",
+/// "ads.unit.appOpen" (the house network's units when unset; an empty value turns a format off);
+/// "ads.showAppOpen" (1, the default: an app-open advert at start-up; 0: none); "ads.flowControl"
+/// (0, the default: adverts start 3 s after launch at the latest; 1: only after the consent step);
+/// "consent.region" and "consent.testDevices" for the consent step.
+/// </remarks>
+public static class AdServices
+{
+    public const string ObjectName = "Ads";
+
+    public static GameObject AddTo(Scene scene)
+    {
+        var go = new GameObject(ObjectName, scene);
+        Component.DontDestroyOnLoad(go);
+        go.AddComponent<GoogleAdMobController_Single>(c =>
+        {
+            c.appId_Android = Unit("ads.appId", "house");
+            c.interstitialAd_ID_Android = Unit("ads.unit.interstitial", "house/interstitial");
+            c._rewarded_VideoAd_ID_Android = Unit("ads.unit.rewarded", "house/rewarded");
+            c._rewarded_interstitialAd_ID_Android = Unit("ads.unit.rewardedInterstitial", "house/rewarded-interstitial");
+            c.bannerAd_ID_Android = Unit("ads.unit.banner", "house/banner");
+            c.mrecAd_ID_Android = Unit("ads.unit.mrec", "house/mrec");
+            c.appOpenAd_ID_Android = Unit("ads.unit.appOpen", "house/app-open");
+        });
+        go.AddComponent<AD_Wrapper>(w => w.showAppOpen = StoredSettings.GetInt("ads.showAppOpen", 1) != 0);
+        go.AddComponent<CBMessages>();
+        go.AddComponent<GDPRAndATT>(g =>
+        {
+            g.use_AdsFlowControl = StoredSettings.GetInt("ads.flowControl") != 0;
+            g.firstLoadOption = FirstLoadOption.GDPR;
+        });
+        return go;
+    }
+
+    private static string Unit(string key, string houseUnit) => StoredSettings.HasKey(key) ? StoredSettings.GetString(key) : houseUnit;
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Skelvorn.Engine;
+
+/// <summary>
+/// The desktop's consent service: the form is a panel in the game window. Whether a form is required
+/// follows the setting "consent.region" ("EEA" requires one; anything else does not), or the request's
+/// debug geography when this device is on its test list. The player's choice is the service's own,
+/// kept under "consent.choice" ("granted" / "denied"); the ad network reads it from there.
+/// </summary>
+public sealed class InWindowConsentService : IConsentService
+{
+    public const string RegionKey = "consent.region";
+    public const string ChoiceKey = "consent.choice";
+
+    private bool _required;
+
+    public void Update(ConsentRequestParameters request, Action<FormError?> onUpdated)
+    {
+        if (Application.internetReachability == NetworkReachability.NotReachable)
+        {
+            onUpdated(new FormError(2, "Error making request: the consent service could not be reached."));
+            return;
+        }
+        bool testDevice = request.TestDeviceHashedIds.Contains(SystemInfo.deviceUniqueIdentifier);
+        _required = testDevice && request.DebugGeography != DebugGeography.Disabled
+            ? request.DebugGeography == DebugGeography.EEA
+            : string.Equals(StoredSettings.GetString(RegionKey), "EEA", StringComparison.OrdinalIgnoreCase);
+        onUpdated(null);
+    }
+
+    public void LoadAndShowConsentFormIfRequired(Action<FormError?> onDismissed)
+    {
+        // a choice already made is not asked for again
+        if (!_required || StoredSettings.HasKey(ChoiceKey))
+        {
+            onDismissed(null);
+            return;
+        }
+        ConsentForm.Open(granted =>
+        {
+            StoredSettings.SetString(ChoiceKey, granted ? "granted" : "denied");
+            onDismissed(null);
+        });
+    }
+}
+
+/// <summary>The consent form: a short text and two equal buttons, over everything, until the player picks one.</summary>
+public sealed class ConsentForm : Component
+{
+    public const int SortingOrder = 980;
+
+    private Action<bool>? _chosen;
+
+    public static ConsentForm? Showing => FindObjectOfType<ConsentForm>();
+
+    public static ConsentForm Open(Action<bool> chosen)
+    {
+        var canvas = UiFactory.CreateCanvas("Consent Form", SortingOrder);
+        canvas.blocksWorldPointer = true;
+        DontDestroyOnLoad(canvas.gameObject);
+        var root = canvas.transform;
+        UiFactory.CreateStretched("Backdrop", root).gameObject.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.75f));
+        var card = UiFactory.CreateImage("Card", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 420f), new Color(0.97f, 0.97f, 0.98f));
+        UiFactory.CreateText("Title", card.transform, "Skelvorn asks for your consent to use your personal data to:", 26,
+            new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(680f, 80f), TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.15f)).fontStyle = FontStyle.Bold;
+        UiFactory.CreateText("Body", card.transform,
+            "• show personalised adverts\n• measure how adverts perform\n• develop and improve the game\n\n" +
+            "Your data is used by the game and the publisher's advertising partners. You can change your choice later by " +
+            "deleting the \"consent.choice\" setting.", 20,
+            new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(680f, 190f), TextAnchor.UpperLeft, new Color(0.2f, 0.2f, 0.25f));
+        var form = canvas.gameObject.AddComponent<ConsentForm>();
+        form._chosen = chosen;
+        AdUi.Button("Consent", card.transform, new Vector2(0.5f, 0f), new Vector2(170f, 60f), new Vector2(300f, 64f), "Consent",
+            () => form.Choose(true), new Color(0.15f, 0.4f, 0.85f));
+        AdUi.Button("Do not consent", card.transform, new Vector2(0.5f, 0f), new Vector2(-170f, 60f), new Vector2(300f, 64f), "Do not consent",
+            () => form.Choose(false), new Color(0.15f, 0.4f, 0.85f));
+        // the form holds the keys until the player has chosen; the back key is no choice
+        canvas.gameObject.AddComponent<FocusNavigator>();
+        return form;
+    }
+
+    /// <summary>The player's answer: closes the form and reports the choice.</summary>
+    public void Choose(bool granted)
+    {
+        var chosen = _chosen;
+        _chosen = null;
+        Destroy(gameObject);
+        chosen?.Invoke(granted);
+    }
+}

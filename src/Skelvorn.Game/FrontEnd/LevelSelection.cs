@@ -1,0 +1,93 @@
+using System.Globalization;
+using Skelvorn.Engine;
+
+/// <summary>
+/// The level selection: fifteen tiles on a strip that pages left and right, three to a page. Levels 1 to
+/// the stored "unlockLevels" are open; the others keep their lock and ignore presses.
+/// </summary>
+public partial class LevelSelection : Component
+{
+    public const int LevelsPerPage = 3;
+    public const int LastPage = 4;
+    public const float StripSeconds = 0.8f;
+
+    /// <summary>The tiles in level order; each carries a <see cref="LoadCurrentLevel"/> and a press area, both off while locked.</summary>
+    public List<GameObject> levels = new();
+    /// <summary>The lock overlays in level order, visible while the level is locked.</summary>
+    public List<GameObject> levelsL = new();
+    /// <summary>The strip holding every tile.</summary>
+    public GameObject? allLevels;
+    public Text? totalCoinsTxt;
+    public AudioClip? btnSound;
+    /// <summary>The page shown, 0 … 4.</summary>
+    public int indx;
+    /// <summary>Local x of the strip that shows each page.</summary>
+    public List<float> posses = new();
+    public string storeHost = PublisherPage.DefaultStoreHost;
+    public string publisherName = PublisherPage.DefaultPublisher;
+
+    protected override void Start()
+    {
+        indx = PageFor(StoredSettings.GetInt("unlockLevels"));
+        btnSound = MenuSound.LoadButtonSound();
+        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt("totalMoney").ToString(CultureInfo.InvariantCulture);
+        Debug.Log("time " + Time.timeScale.ToString(CultureInfo.InvariantCulture), this);
+        if (StoredSettings.GetInt("unlockLevels") == 0) StoredSettings.SetInt("unlockLevels", 1);
+        CheckLocks();
+    }
+
+    /// <summary>The page that holds the highest open level.</summary>
+    public static int PageFor(int unlockLevels) => unlockLevels switch
+    {
+        <= 3 => 0,
+        <= 6 => 1,
+        <= 9 => 2,
+        <= 12 => 3,
+        _ => 4,
+    };
+
+    protected override void Update()
+    {
+        // asking for the same motion every frame lets it run; a new page starts a fresh one from where the strip is
+        if (allLevels is not null && indx >= 0 && indx < posses.Count)
+            Tween.MoveLocalX(allLevels, posses[indx], StripSeconds).SetEase(EaseType.OutExpo);
+    }
+
+    public void nextLevels() => indx = Math.Min(indx + 1, LastPage);
+
+    public void preLevels()
+    {
+        Debug.Log("pre", this);
+        indx = Math.Max(indx - 1, 0);
+    }
+
+    public void LoadMenu()
+    {
+        MenuSound.PlayClick(btnSound);
+        Invoke(nameof(LoadOnBack), MenuSound.SceneChangeDelay);
+    }
+
+    public void LoadOnBack() => SceneManager.LoadScene(FrontEndScenes.MenuScene);
+
+    public void MoreGames()
+    {
+        MenuSound.PlayClick(btnSound);
+        Application.OpenURL(PublisherPage.DeveloperPage(storeHost, publisherName));
+    }
+
+    /// <summary>Opens levels 1 to "unlockLevels": hides their locks and turns their presses on. Never locks one.</summary>
+    public void CheckLocks()
+    {
+        int open = StoredSettings.GetInt("unlockLevels");
+        for (int i = 0; i < open && i < levels.Count; i++)
+        {
+            if (i < levelsL.Count && levelsL[i] is { } lockOverlay) lockOverlay.SetActive(false);
+            var tile = levels[i];
+            if (tile is null) continue;
+            if (tile.GetComponent<LoadCurrentLevel>() is { } load) load.enabled = true;
+            if (tile.GetComponent<Selectable>() is { } press) press.enabled = true;
+        }
+    }
+
+    public void SelectCurrentLevel() { }
+}

@@ -1,0 +1,27 @@
+using Skelvorn.Engine;
+
+/// <summary>A level tile: a press (or a submit from the keys) chooses its level and goes on to the coaster selection.</summary>
+public sealed class LoadCurrentLevel : Component, IPointerDownHandler, ISubmitHandler
+{
+    /// <summary>The tile's level number, from 1.</summary>
+    public int currentLevel;
+
+    public void OnPointerDown(PointerEventData e) => Choose();
+
+    public void OnSubmit() => Choose();
+
+    private void Choose()
+    {
+        if (!isActiveAndEnabled) return;
+        Debug.Log("gamobjec " + currentLevel, this);
+        LevelSelection.selectedLevel = currentLevel;
+        Debug.Log("Level" + currentLevel, this);
+        Invoke(nameof(LoadNext), MenuSound.SceneChangeDelay);
+    }
+
+    public void LoadNext()
+    {
+        Loading.nextlevel = FrontEndScenes.CoasterSelectionScene;
+        SceneManager.LoadScene(FrontEndScenes.LoadingScene);
+    }
+}

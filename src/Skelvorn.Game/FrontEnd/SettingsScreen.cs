@@ -1,0 +1,64 @@
+using System.Numerics;
+using Skelvorn.Engine;
+using static MenuLook;
+
+/// <summary>Builds the "Settings" scene: back and home, and a card with the sound switch and the publisher's games.</summary>
+public static class SettingsScreen
+{
+    public static readonly Vector2 BackAt = new(36, -30);    // top-left anchored
+    public static readonly Vector2 SwitchAt = new(0, -24);   // centre anchored
+    public static readonly Vector2 SwitchSize = new(260, 100);
+
+    public static void Build(Scene scene)
+    {
+        MusicBgCheck.Ensure();
+        var canvas = Screen("Settings canvas");
+        var root = canvas.transform;
+        Settings settings = null!;
+        ScreenTitle(root, "SETTINGS");
+
+        var back = SmallButton("Back", root, TopLeft, BackAt, "BACK", Slate, () => settings.LoadBack(), 140);
+        SmallButton("Home", root, TopLeft, BackAt + new Vector2(156, 0), "HOME", Slate, () => settings.LoadHome(), 140);
+
+        var card = Card("Card", root, Centre, new Vector2(0, -20), new Vector2(640, 380));
+        TextAt("Heading", card.transform, "SOUND", 36, Centre, new Vector2(0, 134), new Vector2(600, 50), Ink, bold: true);
+        TextAt("Note", card.transform, "Clicks, music and ride sounds", 22, Centre, new Vector2(0, 94), new Vector2(600, 36), SoftInk);
+
+        // one switch the pointer and the keys press; the two state images on it show which way it stands
+        var edge = UiFactory.CreateImage("Sound switch", card.transform, Centre, SwitchAt - new Vector2(0, ButtonLift), SwitchSize, new Color(0.04f, 0.05f, 0.1f));
+        var toggle = edge.gameObject.AddComponent<Button>();
+        var on = SwitchFace(edge.transform, "Music on", Green, "ON", knobRight: true);
+        var off = SwitchFace(edge.transform, "Music off", Slate, "OFF", knobRight: false);
+        off.gameObject.SetActive(false);
+        toggle.onClick.AddListener(() =>
+        {
+            if (settings.music_On is { } img && img.isActiveAndEnabled) settings.MusicOff();
+            else settings.MusicOn();
+        });
+
+        MenuLook.Button("MoreGames", card.transform, Centre, new Vector2(0, -146), new Vector2(320, 66), "MORE GAMES", Plum, () => settings.MoreGames());
+
+        var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = toggle);
+        settings = canvas.gameObject.AddComponent<Settings>(s =>
+        {
+            s.music_On = on;
+            s.music_Off = off;
+        });
+        nav.onBack.AddListener(settings.LoadBack);
+        _ = back;
+    }
+
+    private static Image SwitchFace(Transform parent, string name, Color color, string caption, bool knobRight)
+    {
+        var face = UiFactory.CreateImage(name, parent, Centre, new Vector2(0, ButtonLift), SwitchSize, color);
+        var sheen = UiFactory.CreateImage("Sheen", face.transform, Top, Vector2.Zero, new Vector2(SwitchSize.X, SwitchSize.Y * 0.42f), Color.white.WithAlpha(0.14f));
+        sheen.raycastTarget = false;
+        float side = SwitchSize.X / 2 - 50;
+        var knob = UiFactory.CreateImage("Knob", face.transform, Centre, new Vector2(knobRight ? side : -side, 0), new Vector2(80, 80), new Color(0.95f, 0.96f, 1f));
+        knob.raycastTarget = false;
+        var knobEdge = UiFactory.CreateImage("Grip", knob.transform, Centre, Vector2.Zero, new Vector2(8, 40), Shade(color, 0.8f));
+        knobEdge.raycastTarget = false;
+        TextAt("Caption", face.transform, caption, 40, Centre, new Vector2(knobRight ? -side : side, 0), new Vector2(120, 60), Ink, bold: true);
+        return face;
+    }
+}

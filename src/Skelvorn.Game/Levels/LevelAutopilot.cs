@@ -1,0 +1,102 @@
+using System.Numerics;
+using Corvane.Track;
+using Skelvorn.Engine;
+
+namespace Skelvorn.Game.Levels;
+
+/// <summary>How the autopilot drives.</summary>
+public enum AutopilotPolicy
+{
+    /// <summary>As a careful player: eases off before each "speedCheck", brings the train into the station and the park slowly, takes the right branch, waits for the other train.</summary>
+    Careful,
+    /// <summary>Flat out everywhere: crashes wherever the level marks a curve with "speedCheck".</summary>
+    Reckless,
+}
+
+/// <summary>
+/// Plays a level from its own data through the same controls a player has: it moves the speed slider,
+/// presses the switch button and closes the hints and the warning. Used by tests on the headless host and
+/// by <c>--autopilot</c> in the window, so every level is shown to be completable.
+/// </summary>
+public sealed class LevelAutopilot : Component
+{
+    /// <summary>The policy levels are built with; none builds levels without an autopilot.</summary>
+    public static AutopilotPolicy? policy;
+
+    public LevelData? level;
+    public AutopilotPolicy drive;
+    public LevelHud? hud;
+
+    private readonly List<Transform> _slowZones = new();
+    private readonly List<Transform> _stopZones = new();
+    private GameObject? _lead;
+    private TrackSwitcher? _junction;
+    private float _holdUntil = float.NegativeInfinity;
+
+    protected override void Start()
+    {
+        _lead = GameObject.Find(CartTriggerCheck.LeadCartName);
+        _junction = FindObjectOfType<TrackSwitcher>();
+        var zones = GameObject.Find("Zones");
+        if (zones is null) return;
+        foreach (var zone in zones.transform.children)
+        {
+            if (zone.gameObject.name == "speedCheck") _slowZones.Add(zone);
+            else if (zone.gameObject.name is "station1" or "parkTrigger") _stopZones.Add(zone);
+        }
+    }
+
+    protected override void Update()
+    {
+        var gm = GameManager._instance;
+        if (gm is null || hud is null || level is null) return;
+        var data = level.autopilot;
+        var slider = hud.slider;
+
+        if (hud.popUpShown)
+        {
+            Press("closeAiHelp");
+            _holdUntil = Time.time + (drive == AutopilotPolicy.Careful ? data.waitForOtherTrain : 0f);
+        }
+        if (gm.firstSwitchHelp) hud.switchButton.onClick.Invoke();
+        if (gm.firstAccelHelp) slider.value = slider.maxValue;
+        if (gm.firstBreakHelp) slider.value = slider.minValue;
+        // the tutorial's speed follows its hints only
+        if (gm.currentLevel == 1 || !hud.root.activeInHierarchy || !slider.isActiveAndEnabled) return;
+
+        if (_junction is { switching: false } j && SpeedControl._instance is { canSwitch: true }
+            && level.junctions.Count > 0 && j.desiredPosition != level.junctions[0].right)
+            hud.switchButton.onClick.Invoke();
+
+        slider.value = drive == AutopilotPolicy.Reckless ? slider.maxValue : CarefulSlider(data);
+    }
+
+    private float CarefulSlider(AutopilotData data)
+    {
+        if (Time.time < _holdUntil) return 0f;
+        if (Ahead(_stopZones, data.approachBefore)) return data.approach;
+        if (Ahead(_slowZones, data.slowBefore)) return data.careful;
+        return data.cruise;
+    }
+
+    /// <summary>A live zone of <paramref name="zones"/> lies within <paramref name="range"/> metres ahead of the lead car (or under it).</summary>
+    private bool Ahead(List<Transform> zones, float range)
+    {
+        if (_lead is null) return false;
+        var at = _lead.transform.position;
+        var forward = _lead.transform.forward;
+        foreach (var zone in zones)
+        {
+            if (!zone.gameObject.activeInHierarchy) continue;
+            var d = zone.position - at;
+            if (d.Length() < range && Vector3.Dot(d, forward) > -6f) return true;
+        }
+        return false;
+    }
+
+    private void Press(string buttonName)
+    {
+        foreach (var b in hud!.GetComponentsInChildren<OnMouseDownBtn>())
+            if (b.name == buttonName) b.Press();
+    }
+}

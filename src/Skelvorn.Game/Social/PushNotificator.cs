@@ -1,0 +1,116 @@
+using System.Globalization;
+using Skelvorn.Engine;
+using Skelvorn.Game.Platform;
+
+/// <summary>
+/// Connects the game to the push service: registers on the first frame, tags the device (tester,
+/// social login) and turns the extra data of a message the player opened into gifts: "coins" adds to
+/// "CoinsAvalaibleInGame", "train" unlocks a character of "UnlockedTrainString". A message that
+/// arrives while the game is in the foreground grants nothing.
+/// </summary>
+public class PushNotificator : Component
+{
+    public const string TesterTag = "valdemorqix";
+    public const string DefaultUnlockedTrains = "1000000000";
+
+    public static string PushTag = "";
+    public static int wklyNotificationID;
+    public static string localNotifText = "The coasters are waiting: come back for a ride!";
+    public static string[] localNotifList =
+    [
+        "The coasters are waiting: come back for a ride!",
+        "A new track is open. Can you park the train on time?",
+        "Your passengers are queueing at the station.",
+        "Collect your coins and unlock the next coaster!",
+    ];
+
+    /// <summary>The push service; on the desktop the local message source.</summary>
+    public static IPushService? service;
+    /// <summary>Push application id and sender project number (settings).</summary>
+    public static string appId = "", senderId = "";
+
+    protected override void Start()
+    {
+        if (service is null)
+        {
+            Debug.LogWarning("No push service: push messages are off.", this);
+            return;
+        }
+        service.Init(appId, senderId, HandleNotification);
+        service.EnableVibrate(false);
+        service.EnableInAppAlert(false);
+        PublisherHooks.subscribeTesterEvent(imtester);
+    }
+
+    public static void setPushTag(string key, string value)
+    {
+        if (service is null) return;
+        service.SendTag(key, value);
+    }
+
+    public void imtester(bool isTester)
+    {
+        Debug.Log(isTester ? "I'm tester.." : "I'm Not tester..", this);
+        setPushTag(TesterTag, isTester ? "1" : "0");
+    }
+
+    /// <summary>The push service's message handler.</summary>
+    public static void HandleNotification(string message, IDictionary<string, object?>? additionalData, bool isActive)
+    {
+        Debug.Log(message);
+        if (additionalData is not null && !isActive)
+        {
+            if (additionalData.TryGetValue("coins", out var coinsValue))
+            {
+                if (!TryInt(coinsValue, out int coins))
+                {
+                    Debug.LogError("Push data coins is not a whole number: " + coinsValue);
+                    return;
+                }
+                int total;
+                try { total = checked(StoredSettings.GetInt(GlobalVariables.sTotalCoinsAvaliable) + coins); }
+                catch (OverflowException)
+                {
+                    Debug.LogError("Push data coins " + coins + " would overflow the stored coins; not added.");
+                    return;
+                }
+                StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, total);
+                Toast.Show(coins.ToString(CultureInfo.InvariantCulture) + " Coins added successfully..");
+            }
+            if (additionalData.TryGetValue("train", out var trainValue))
+            {
+                string trains = StoredSettings.GetString(GlobalVariables.sTrainsUnlockedString, DefaultUnlockedTrains);
+                if (!TryInt(trainValue, out int position) || position < 0 || position >= trains.Length)
+                {
+                    Debug.LogError("Push data train is not a position in the unlock text \"" + trains + "\": " + trainValue);
+                    return;
+                }
+                trains = trains[..position] + "1" + trains[(position + 1)..];
+                StoredSettings.SetString(GlobalVariables.sTrainsUnlockedString, trains);
+                Debug.Log("trains push data " + trains);
+            }
+            return;
+        }
+        Debug.Log("Push Opened=additiondataw=" + PushMessage.DataText(additionalData) + " isActive=" + isActive);
+    }
+
+    private static bool TryInt(object? value, out int n) =>
+        int.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n);
+
+    /// <summary>The weekly reminder, five times.</summary>
+    public static void ShowLocalNotification(int seconds)
+    {
+        for (int i = 0; i < 5; i++) ShowwklylNotification(seconds);
+    }
+
+    /// <summary>Picks a reminder text; the desktop schedules no local notification.</summary>
+    public static void ShowwklylNotification(int seconds)
+    {
+        int rnd = Random.Shared.Next(localNotifList.Length);
+        localNotifText = localNotifList[rnd];
+        Debug.Log("----wklyNotification rnd::" + rnd);
+        if (StoredSettings.HasKey("wklyNotificationID")) wklyNotificationID = StoredSettings.GetInt("wklyNotificationID");
+    }
+
+    public static void ClearLocalNotifications() { }
+}

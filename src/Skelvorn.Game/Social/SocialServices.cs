@@ -1,0 +1,59 @@
+using Skelvorn.Engine;
+using Skelvorn.Measurement;
+
+/// <summary>
+/// Puts the persistent publisher services of this side (analytics, the social manager, game
+/// services, push with its local message source) into a scene, set up from the settings. The loader
+/// scene calls it once while it is built; they then survive every scene change, and a second call
+/// (the loader built again) adds nothing.
+/// </summary>
+public static class SocialServices
+{
+    public const string ObjectName = "PublisherServices";
+
+    /// <summary>Adds the services to <paramref name="scene"/> unless they are already running; returns their object.</summary>
+    public static GameObject AddTo(Scene scene) => AddTo(scene, ServiceAccounts.Read());
+
+    public static GameObject AddTo(Scene scene, ServiceAccounts accounts)
+    {
+        if (Analytics.instance is { destroyed: false } running) return running.gameObject;
+        var runtime = scene.Runtime;
+
+        FBMainMenu.service = string.IsNullOrWhiteSpace(accounts.SocialServer)
+            ? null
+            : new PublisherSocialService(accounts.SocialServer, TimeSpan.FromSeconds(accounts.ConnectivityTimeoutSeconds * 2), runtime.Log);
+        FBMainMenu.pageId = accounts.SocialPageId;
+        FBMainMenu.connectivityAddress = accounts.ConnectivityUrl;
+        FBMainMenu.connectivityTimeout = accounts.ConnectivityTimeoutSeconds;
+        FBMainMenu.whatsAppShareAddress = accounts.ShareWhatsApp;
+        FBMainMenu.twitterShareAddress = accounts.ShareTwitter;
+        FBMainMenu.messengerShareAddress = accounts.ShareMessenger;
+        GSConfig.Configure(accounts);
+        PushNotificator.appId = accounts.PushAppId;
+        PushNotificator.senderId = accounts.PushSenderId;
+
+        var go = new GameObject(ObjectName, scene);
+        var push = go.AddComponent<LocalPushService>(p => p.folder = accounts.PushFolder);
+        PushNotificator.service = push;
+        go.AddComponent<Analytics>(a =>
+        {
+            a.trackingID = accounts.AnalyticsTrackingId;
+            a.useHTTPS = accounts.AnalyticsUseHttps;
+            a.senderOptions = new SenderOptions
+            {
+                Endpoint = accounts.AnalyticsEndpoint,
+                Timeout = TimeSpan.FromSeconds(accounts.AnalyticsTimeoutSeconds),
+            };
+        });
+        go.AddComponent<FBMainMenu>(m =>
+        {
+            m.GAME_URL = accounts.ShareLink;
+            m.GAME_ICON_URL = accounts.ShareIcon;
+            m.GAME_URL_URI = Uri.TryCreate(accounts.ShareLink, UriKind.Absolute, out var u) ? u : null;
+            m.GAME_ICON_URL_URI = Uri.TryCreate(accounts.ShareIcon, UriKind.Absolute, out var i) ? i : null;
+        });
+        go.AddComponent<GSConfig>();
+        go.AddComponent<PushNotificator>();
+        return go;
+    }
+}

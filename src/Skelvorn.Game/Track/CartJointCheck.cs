@@ -1,0 +1,42 @@
+using Skelvorn.Engine;
+
+namespace Corvane.Track;
+
+/// <summary>
+/// Watches the coupling joint on its own cart: once it has broken (or gone), the train is wrecked and the
+/// level fails. Handled once; it never re-arms.
+/// </summary>
+public class CartJointCheck : Component
+{
+    public List<TrackCart> allCarts = new();
+    public bool gameIsRunning;
+
+    protected override void Start()
+    {
+        allCarts = FindObjectsOfType<TrackCart>().ToList();
+        gameIsRunning = true;
+    }
+
+    protected override void Update()
+    {
+        if (!gameIsRunning || HasCoupling()) return;
+        Debug.Log("failed", this);
+        gameIsRunning = false;
+        CartTriggerCheck.PlayEffect(3);
+        Debug.Log("crashed", this);
+        if (GameManager._instance.Exists()) GameManager._instance!.LevelFailed();
+        foreach (var cart in allCarts)
+        {
+            if (!cart.Exists()) continue;
+            CartTriggerCheck.Wreck(cart);
+            CameraShots.CrashCam();
+        }
+    }
+
+    private bool HasCoupling()
+    {
+        foreach (var joint in GetComponents<ConfigurableJoint>())
+            if (joint.Exists()) return true;
+        return false;
+    }
+}

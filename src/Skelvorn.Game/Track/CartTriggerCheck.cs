@@ -1,0 +1,189 @@
+using Skelvorn.Engine;
+
+namespace Corvane.Track;
+
+/// <summary>
+/// The zone dispatcher on the lead cart: a level is scripted by invisible trigger volumes along the track,
+/// known only by their object names, and entering one runs its effect — the station stop, parking, the
+/// tutorial hints, the other train, switching on and off, the speed test before a marked curve, camera
+/// framings, coupling limits and ride sounds. Names are matched exactly; any other name does nothing.
+/// </summary>
+public class CartTriggerCheck : Component
+{
+    /// <summary>Below the cart's top speed by this much or more, a marked curve is taken safely.</summary>
+    public const float SpeedMargin = 10f;
+    public const float WreckMass = 100f;
+    public const string StationCharsTag = "StationChars";
+    public const string LeadCartName = "Cart1";
+
+    /// <summary>Every zone name this dispatcher knows, in the order it tests them.</summary>
+    public static readonly IReadOnlyList<string> ZoneNames =
+    [
+        "brakeTrigger", "parkTrigger", "station1", "breakTrigger", "trackCrossedTrigger", "levelFailedTrigger",
+        "AiBrakeTrigger", "AiBrakeTrigger1", "canSwitch", "cannotSwitch", "speedCheck",
+        "cam0Trigger", "cam1Trigger", "cam2Trigger", "cam3Trigger", "cam4Trigger", "cam5Trigger",
+        "cartPhysicChanger", "exitedAnimOnUpwards", "exitedAnimDownUpwards", "idleNonLoopTrigger",
+    ];
+
+    public List<TrackCart> allCarts = new();
+    public List<Characters> allCharacters = new();
+    public List<GameObject> allStationCharacters = new();
+    /// <summary>Every configurable joint in the scene at level start: couplings and the carts' track joints.</summary>
+    public List<ConfigurableJoint> allJoints = new();
+
+    protected override void Start()
+    {
+        allCarts = FindObjectsOfType<TrackCart>().ToList();
+        allCharacters = FindObjectsOfType<Characters>().ToList();
+        allStationCharacters = GameObject.FindGameObjectsWithTag(StationCharsTag).ToList();
+        allJoints = FindObjectsOfType<ConfigurableJoint>().ToList();
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Enter(other.gameObject);
+
+    /// <summary>Runs the effect of the zone <paramref name="zone"/>, as if the cart had just entered it.</summary>
+    public void Enter(GameObject zone)
+    {
+        var gm = GameManager._instance.Exists() ? GameManager._instance : null;
+        string zoneName = zone.name;
+        switch (zoneName)
+        {
+            case "brakeTrigger":
+                if (GameObject.Find(SpeedControl.SliderObjectName)?.GetComponent<Slider>() is { } slider) slider.enabled = true;
+                Debug.Log("apply breaks", this);
+                if (gm is not null)
+                {
+                    gm.firstBreakHelp = true;
+                    gm.handStopAnimation?.SetActive(true);
+                }
+                Freeze();
+                Debug.Log(zoneName + " triggerd", this);
+                break;
+            case "parkTrigger":
+                Debug.Log("parked", this);
+                gm?.CartParked();
+                StopLeadCartPiece();
+                break;
+            case "station1":
+                gm?.ReachedStation();
+                StopLeadCartPiece();
+                foreach (var passenger in allStationCharacters)
+                    if (passenger.Exists()) passenger.GetComponent<Characters>()?.ActivateStationCharacters();
+                break;
+            case "breakTrigger":
+                GameManager.gameIsActive = false;
+                if (gm is not null)
+                {
+                    gm.firstSwitchHelp = true;
+                    gm.trackSwitchHandAnim?.SetActive(true);
+                }
+                Freeze();
+                break;
+            case "trackCrossedTrigger":
+                if (gm is not null)
+                {
+                    gm.isLevelFailed = true;
+                    gm.ReachedStation();
+                }
+                break;
+            case "levelFailedTrigger":
+                if (gm is not null) gm.isLevelFailed = true;
+                foreach (var cart in allCarts)
+                {
+                    if (!cart.Exists()) continue;
+                    var body = Wreck(cart);
+                    if (body is not null) body.constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+                }
+                break;
+            case "AiBrakeTrigger":
+                GameManager.gameIsActive = false;
+                gm?.AiCart?.SetActive(true);
+                if (gm?.aiHelpPopUp is { } popUp) popUp.transform.position = System.Numerics.Vector3.Zero;
+                Freeze();
+                break;
+            case "AiBrakeTrigger1":
+                gm?.AiCart?.SetActive(true);
+                break;
+            case "canSwitch":
+                if (Control() is { } on) on.canSwitch = true;
+                break;
+            case "cannotSwitch":
+                if (Control() is { } off) off.canSwitch = false;
+                break;
+            case "speedCheck":
+                SpeedTest(gm);
+                break;
+            case "cam0Trigger": CameraShots.ChaseFraming(0); break;
+            case "cam1Trigger": CameraShots.ChaseFraming(1); break;
+            case "cam2Trigger": CameraShots.ChaseFraming(2); break;
+            case "cam3Trigger": CameraShots.ChaseFraming(3); break;
+            case "cam4Trigger":
+            case "cam5Trigger":
+                gm?.ChangeCam();
+                break;
+            case "cartPhysicChanger":
+                if (zone.GetComponent<CartPhysicChanger>() is { } changer)
+                {
+                    float limit = changer.breakTorque;
+                    foreach (var joint in allJoints)
+                    {
+                        if (!joint.Exists()) continue;
+                        joint.breakForce = limit;
+                        joint.breakTorque = limit;
+                    }
+                }
+                break;
+            case "exitedAnimOnUpwards":
+                Debug.Log("Upwards", this);
+                PlayEffect(0);
+                break;
+            case "exitedAnimDownUpwards":
+                Debug.Log("Downwards", this);
+                PlayEffect(2);
+                break;
+            case "idleNonLoopTrigger":
+                PlayEffect(1);
+                break;
+        }
+    }
+
+    /// <summary>Too fast for the marked curve (the set speed within <see cref="SpeedMargin"/> of the top): the train crashes.</summary>
+    private void SpeedTest(GameManager? gm)
+    {
+        var control = SpeedControl._instance;
+        if (gm is null || control is null) return;
+        if (gm.cartMainSpeed < control.cartMaxSpeed - SpeedMargin) return;
+        Debug.Log("crashed", this);
+        gm.LevelFailed();
+        foreach (var passenger in allCharacters)
+            if (passenger.Exists()) passenger.ThrowOut();
+        foreach (var cart in allCarts)
+        {
+            if (!cart.Exists()) continue;
+            Wreck(cart);
+            CameraShots.CrashCam();
+        }
+    }
+
+    /// <summary>Takes a cart off the track and makes it a heavy loose body; its rigid body, if any.</summary>
+    internal static Rigidbody? Wreck(TrackCart cart)
+    {
+        cart.enabled = false;
+        var body = cart.GetComponent<Rigidbody>();
+        if (body is not null) body.mass = WreckMass;
+        return body;
+    }
+
+    private static void StopLeadCartPiece()
+    {
+        var piece = GameObject.Find(LeadCartName)?.GetComponent<TrackCart>()?.CurrentTrack;
+        if (piece?.brakes is { } brakes) brakes.targetSpeed = 0f;
+    }
+
+    private static SpeedControl? Control() => GameObject.Find(CanvasButtonEvents.ControlObjectName)?.GetComponent<SpeedControl>();
+
+    private static void Freeze() => Time.timeScale = 0f;
+
+    /// <summary>One of the level's numbered ride effects (0 upwards, 1 the idle marker, 2 downwards, 3 a crash).</summary>
+    internal static void PlayEffect(int effect) => AllSounds._instance?.PlayClip(effect);
+}

@@ -1,0 +1,100 @@
+using Skelvorn.Engine;
+using Skelvorn.Game.Tests.Cart;
+
+namespace Skelvorn.Game.Tests.FrontEnd;
+
+/// <summary>The menus played with the keyboard alone.</summary>
+[Collection(GameStatics.Name)]
+public sealed class MenuKeyboardTests
+{
+    [Fact]
+    public void Enter_on_the_menu_plays_and_on_level_selection_starts_the_highest_open_level()
+    {
+        using var rig = new FrontEndRig();
+        StoredSettings.SetInt("unlockLevels", 2);
+        rig.OpenMenu();
+        var nav = rig.Find<FocusNavigator>();
+        rig.Tap(Key.Down); // shows the focus on Play
+        Assert.Equal("Face", nav.current!.name);
+        Assert.Equal("Play", nav.current.transform.parent!.name);
+        Assert.True(nav.ringVisible);
+
+        rig.Tap(Key.Enter);
+        Assert.Equal(1, rig.Clicks);
+        rig.Host.RunFor(0.35f);
+        Assert.Equal(FrontEndScenes.LevelSelectionScene, rig.Scene);
+
+        rig.Host.RunFor(1f);
+        rig.Tap(Key.Enter);
+        Assert.Equal(2, LevelSelection.selectedLevel);
+        rig.Host.RunFor(0.35f);
+        Assert.Equal(FrontEndScenes.LoadingScene, rig.Scene);
+        rig.Host.RunFor(0.15f);
+        Assert.Equal(FrontEndScenes.CoasterSelectionScene, Loading.nextlevel);
+    }
+
+    [Fact]
+    public void Arrows_walk_the_level_cards_skip_locked_ones_and_reach_the_page_arrows()
+    {
+        using var rig = new FrontEndRig();
+        StoredSettings.SetInt("unlockLevels", 2);
+        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Host.RunFor(1f);
+        var nav = rig.Find<FocusNavigator>();
+        var s = rig.Find<LevelSelection>();
+
+        rig.Tap(Key.Right); // shows the focus on level 2
+        Assert.Same(s.levels[1].GetComponent<Selectable>(), nav.current);
+        rig.Tap(Key.Left);
+        Assert.Same(s.levels[0].GetComponent<Selectable>(), nav.current);
+        rig.Tap(Key.Right);
+        rig.Tap(Key.Right); // level 3 is locked: on to the next-page arrow
+        Assert.Equal("NextPage", nav.current!.transform.parent!.name);
+        rig.Tap(Key.Enter);
+        Assert.Equal(1, s.indx);
+        rig.Tap(Key.Up); // the back button is up and left, the coins are no control
+        Assert.Equal("Back", nav.current!.transform.parent!.name);
+    }
+
+    [Fact]
+    public void Down_and_enter_open_the_settings_where_enter_flips_the_sound_and_escape_goes_home()
+    {
+        using var rig = new FrontEndRig();
+        rig.OpenMenu();
+        rig.Tap(Key.Down);
+        rig.Tap(Key.Down);
+        rig.Tap(Key.Enter);
+        rig.Host.RunFor(0.35f);
+        Assert.Equal(FrontEndScenes.SettingsScene, rig.Scene);
+
+        rig.Tap(Key.Enter); // the sound switch has the focus
+        Assert.Equal(1, StoredSettings.GetInt("soundKey"));
+        rig.Tap(Key.Enter);
+        Assert.Equal(0, StoredSettings.GetInt("soundKey"));
+
+        rig.Tap(Key.Escape);
+        rig.Host.RunFor(0.35f);
+        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+    }
+
+    [Fact]
+    public void On_the_quit_question_the_focus_stays_on_its_buttons_and_starts_on_no()
+    {
+        using var rig = new FrontEndRig();
+        var menu = rig.OpenMenu();
+        rig.Tap(Key.Down);
+        rig.Tap(Key.Escape);
+        var nav = rig.Find<FocusNavigator>();
+        Assert.Equal("No", nav.current!.transform.parent!.name);
+        rig.Tap(Key.Up);
+        rig.Tap(Key.Down);
+        Assert.Equal("No", nav.current!.transform.parent!.name);
+        rig.Tap(Key.Left);
+        Assert.Equal("Yes", nav.current!.transform.parent!.name);
+        rig.Tap(Key.Right);
+        rig.Tap(Key.Enter);
+        Assert.False(menu.quitPanelShown);
+        Assert.False(rig.Host.Runtime.QuitRequested);
+        Assert.Equal("Quit", nav.current!.transform.parent!.name);
+    }
+}

@@ -1,0 +1,139 @@
+using Skelvorn.Engine;
+using Skelvorn.Game.Platform;
+using Skelvorn.Game.Tests.Analytics;
+
+namespace Skelvorn.Game.Tests.Social;
+
+[Collection(PublisherServicesCollection.Name)]
+public sealed class PushNotificatorTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "skelvorn-push-" + Guid.NewGuid().ToString("N"));
+
+    public PushNotificatorTests()
+    {
+        ServicesRig.ResetStatics();
+        _host.LoadScene("Menu", _ => { });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        ServicesRig.ResetStatics();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private static Dictionary<string, object?> Data(params (string key, object? value)[] pairs) => pairs.ToDictionary(p => p.key, p => p.value);
+
+    private static int Coins => StoredSettings.GetInt(GlobalVariables.sTotalCoinsAvaliable);
+    private static string Trains => StoredSettings.GetString(GlobalVariables.sTrainsUnlockedString, PushNotificator.DefaultUnlockedTrains);
+
+    [Fact]
+    public void An_opened_message_with_coins_adds_them_to_the_stored_coins_and_says_so()
+    {
+        StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, 40);
+        PushNotificator.HandleNotification("Gift!", Data(("coins", "500")), isActive: false);
+        Assert.Equal(540, Coins);
+        Assert.Equal("500 Coins added successfully..", Toast.Current);
+        Assert.True(_host.Log.Contains("Gift!"));
+    }
+
+    [Fact]
+    public void An_opened_message_with_a_train_unlocks_that_position_of_the_default_unlock_text()
+    {
+        PushNotificator.HandleNotification("New coaster", Data(("train", "3"), ("discount", "20")), isActive: false);
+        Assert.Equal("1001000000", StoredSettings.GetString(GlobalVariables.sTrainsUnlockedString));
+        Assert.True(_host.Log.Contains("trains push data 1001000000"));
+        PushNotificator.HandleNotification("Another", Data(("train", 0), ("coins", 25)), isActive: false);
+        Assert.Equal(("1001000000", 25), (Trains, Coins));
+    }
+
+    [Fact]
+    public void A_message_received_in_the_foreground_or_without_data_grants_nothing()
+    {
+        PushNotificator.HandleNotification("While playing", Data(("coins", "500"), ("train", "3")), isActive: true);
+        PushNotificator.HandleNotification("Plain", null, isActive: false);
+        Assert.Equal((0, PushNotificator.DefaultUnlockedTrains), (Coins, Trains));
+        Assert.False(StoredSettings.HasKey(GlobalVariables.sTrainsUnlockedString));
+        Assert.Null(Toast.Current);
+        Assert.True(_host.Log.Contains("Push Opened=additiondataw={coins=500, train=3} isActive=True"));
+        Assert.True(_host.Log.Contains("Push Opened=additiondataw=null isActive=False"));
+    }
+
+    [Theory]
+    [InlineData("lots", "3", 0, "1000000000", "Push data coins is not a whole number: lots")]
+    [InlineData("99999999999", "3", 0, "1000000000", "Push data coins is not a whole number: 99999999999")]
+    [InlineData("500", "ten", 500, "1000000000", "Push data train is not a position in the unlock text \"1000000000\": ten")]
+    [InlineData("500", "10", 500, "1000000000", "Push data train is not a position in the unlock text \"1000000000\": 10")]
+    [InlineData("500", "-1", 500, "1000000000", "Push data train is not a position in the unlock text \"1000000000\": -1")]
+    public void A_bad_number_stops_the_handler_with_its_log_line_keeping_what_came_before(string coins, string train, int coinsAfter, string trainsAfter, string error)
+    {
+        PushNotificator.HandleNotification("Gift", Data(("coins", coins), ("train", train)), isActive: false);
+        Assert.Equal((coinsAfter, trainsAfter), (Coins, Trains));
+        Assert.Equal([error], _host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Coins_that_would_overflow_the_stored_count_are_refused()
+    {
+        StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, int.MaxValue - 10);
+        PushNotificator.HandleNotification("Gift", Data(("coins", "500")), isActive: false);
+        Assert.Equal(int.MaxValue - 10, Coins);
+        Assert.True(_host.Log.Contains("would overflow", LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_local_source_registers_tags_the_tester_and_delivers_message_files_once_setting_bad_ones_aside()
+    {
+        Directory.CreateDirectory(_folder);
+        string launch = Path.Combine(_folder, "launch.msg");
+        File.WriteAllText(launch, """{"message":"Welcome back","data":{"coins":100}}""");
+        LocalPushService.LaunchFile = launch;
+        Action<bool>? tester = null;
+        PublisherHooks.subscribeTesterEvent = h => tester = h;
+        PushNotificator.appId = "00000000-0000-4000-8000-000000000000";
+        LocalPushService? source = null;
+        _host.LoadScene("Loader", _ =>
+        {
+            var go = new GameObject("Push");
+            source = go.AddComponent<LocalPushService>(p => p.folder = _folder);
+            PushNotificator.service = source;
+            go.AddComponent<PushNotificator>();
+        });
+        _host.RunFrame();
+        Assert.Equal(100, Coins);
+        Assert.False(source!.VibrateOn);
+        Assert.False(source.InAppAlertOn);
+
+        tester!(true);
+        Assert.Equal("1", source.Tags[PushNotificator.TesterTag]);
+        tester(false);
+        Assert.Equal("0", source.Tags[PushNotificator.TesterTag]);
+        Assert.True(_host.Log.Contains("I'm tester.."));
+        Assert.True(_host.Log.Contains("I'm Not tester.."));
+
+        File.WriteAllText(Path.Combine(_folder, "a-gift.json"), """{"message":"Coins","data":{"coins":"500","train":"2"}}""");
+        File.WriteAllText(Path.Combine(_folder, "b-foreground.json"), """{"message":"Hi","data":{"coins":"500"},"appInForeground":true}""");
+        var bad = Path.Combine(_folder, "c-bad.json");
+        File.WriteAllText(bad, """{"message": 5}""");
+        File.WriteAllText(Path.Combine(_folder, "d-big.json"), new string(' ', PushMessage.MaxBytes + 1));
+        _host.RunFor(1.1f);
+
+        Assert.Equal((600, "1010000000"), (Coins, Trains));
+        Assert.Equal(["c-bad.json.bad", "d-big.json.bad", "launch.msg"], Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(_host.Log.Contains("message file c-bad.json rejected: \"message\" is not text", LogLevel.Error));
+        Assert.True(_host.Log.Contains("message file d-big.json rejected: larger than 65536 bytes", LogLevel.Error));
+        _host.RunFor(2.1f);
+        Assert.Equal(600, Coins);
+    }
+
+    [Fact]
+    public void The_weekly_reminder_picks_a_text_and_schedules_nothing()
+    {
+        StoredSettings.SetInt("wklyNotificationID", 77);
+        PushNotificator.ShowLocalNotification(3600);
+        Assert.Equal(5, _host.Log.Count("----wklyNotification rnd::"));
+        Assert.Equal(77, PushNotificator.wklyNotificationID);
+        Assert.Contains(PushNotificator.localNotifText, PushNotificator.localNotifList);
+    }
+}
