@@ -38,6 +38,13 @@ internal sealed unsafe class MergedGroup : IDisposable
     public RlMesh Mesh => _gpu;
     public int PartCount => _parts.Count;
 
+    /// <summary>A part collected this frame, for drawing it alone when the group cannot be merged.</summary>
+    public (EngineMesh mesh, Matrix4x4 world, EngineColor tint) PartAt(int index)
+    {
+        var p = _parts[index];
+        return (p.Mesh, p.World, p.Tint);
+    }
+
     public void Begin(int frame)
     {
         LastFrame = frame;
