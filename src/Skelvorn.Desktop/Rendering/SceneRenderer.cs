@@ -409,7 +409,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!frustum.Intersects(shadowCenter, g.Radius * 1.5f)) continue;
             _shader.SetMode(LightingShader.ModeSolid);
             _shader.SetColor(color);
-            Raylib.DrawMesh(g.Mesh, _shader.Material, flatten);
+            Raylib.DrawMesh(g.ShadowMesh, _shader.Material, flatten);
             DrawnMeshes++;
         }
         Rlgl.EnableDepthMask();
