@@ -55,6 +55,7 @@ public static class PublisherServer
         app.MapPromoImages();
         app.MapRemoteSwitches(content);
         app.MapCounters();
+        app.MapServiceRing(content);
         return app;
     }
 

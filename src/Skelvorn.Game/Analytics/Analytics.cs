@@ -55,6 +55,8 @@ public class Analytics : Component
 
         _onSceneLoaded = OnSceneLoaded;
         SceneManager.sceneLoaded += _onSceneLoaded;
+        PromoAnalytics.sender = (category, action, label, value) =>
+            gua?.sendEventHit(category, action, label, (int)Math.Clamp(value, -1, int.MaxValue));
 
         if (gua.analyticsDisabled) return;
 
@@ -66,7 +68,8 @@ public class Analytics : Component
         gua.addContentDescription(newLevelAnalyticsEventPrefix + SceneManager.activeSceneName);
         gua.sendHit();
 
-        if (Application.internetReachability != NetworkReachability.NotReachable && !StoredSettings.HasKey(SystemInfoKey))
+        // with no tracking id or collector they would go nowhere, so they wait for a start that has both
+        if (gua.IsActive && Application.internetReachability != NetworkReachability.NotReachable && !StoredSettings.HasKey(SystemInfoKey))
         {
             foreach (var (action, label, value) in DeviceFacts.Collect())
                 gua.sendEventHit(SystemInfoCategory, action, label, value);
@@ -87,6 +90,7 @@ public class Analytics : Component
     {
         if (_instance != this) return;
         if (_onSceneLoaded is not null) SceneManager.sceneLoaded -= _onSceneLoaded;
+        PromoAnalytics.sender = null;
         _instance = null;
         // the last hits of a run get a moment to leave before the sender goes
         gua?.Flush(TimeSpan.FromMilliseconds(500));

@@ -23,6 +23,9 @@ public sealed class AnalyticsSender : IDisposable
 
     public MeasurementSender Transport => _sender;
 
+    /// <summary>True when hits can go anywhere: a tracking id and a collector are set.</summary>
+    public bool IsActive => _sender.IsActive;
+
     /// <summary>The player's opt-out: while set, nothing is sent.</summary>
     public bool analyticsDisabled
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Xml;
 using Skelvorn.Engine;
+using Skelvorn.Game.Platform;
 
 /// <summary>
 /// The social manager: one persistent object holding the friend and request lists, the share link
@@ -22,7 +23,8 @@ public class FBMainMenu : Component
     public static Dictionary<string, string> PlayerNames = new();
     public static List<object?> friends = new(), invitableFriends = new(), scores = new();
     public static Dictionary<string, string> profile = new();
-    public static Dictionary<string, SocialPicture> friendImages = new();
+    /// <summary>Friends' pictures by id; each one's <see cref="WebImage.textureName"/> draws it in a raw image.</summary>
+    public static Dictionary<string, WebImage> friendImages = new();
 
     public static bool IsInstantiatedFriendsListPopup, IsFBPopupOpened, IsInternetON, IsShareOnLoggedIn, OpenPopupOnLoggedIn,
         ShoouldShowScores, SharedDone;
@@ -34,9 +36,6 @@ public class FBMainMenu : Component
 
     /// <summary>The social network behind the manager; none means offline.</summary>
     public static ISocialService? service;
-
-    /// <summary>Where the three plugin shares open, "{text}" standing for the URL-encoded text; unset ones log and do nothing.</summary>
-    public static string whatsAppShareAddress = "", twitterShareAddress = "", messengerShareAddress = "";
 
     /// <summary>The maker's page id for <see cref="LikeONFB"/>.</summary>
     public static string pageId = "";
@@ -96,7 +95,8 @@ public class FBMainMenu : Component
     {
         if (_instance is { destroyed: false } && _instance != this)
         {
-            Destroy(gameObject);
+            // only this copy goes: the object may carry other services
+            Destroy(this);
             return;
         }
         _instance = this;
@@ -129,42 +129,28 @@ public class FBMainMenu : Component
 
     // ---- shares ----
 
-    public void WhatsappShare(string info, string url) => PluginShare("WhatsAppShare", whatsAppShareAddress, info, url);
-    public void TwitterShare(string info, string url) => PluginShare("shareTwitter", twitterShareAddress, info, url);
-    public void FBMessangerShare(string info, string url) => PluginShare("shareFBMessenger", messengerShareAddress, info, url);
+    public const string WebViewPluginClass = "com.parvell.moregames.webViewClass";
 
-    private void PluginShare(string method, string address, string info, string url)
-    {
-        string text = info + "\n" + url;
-        Debug.Log("com.parvell.moregames.webViewClass." + method, this);
-        if (string.IsNullOrWhiteSpace(address) || !address.Contains("{text}", StringComparison.Ordinal))
-        {
-            Debug.LogWarning(method + ": no share address is set up, nothing shared.", this);
-            return;
-        }
-        Application.OpenURL(address.Replace("{text}", Uri.EscapeDataString(text), StringComparison.Ordinal));
-    }
+    public void WhatsappShare(string info, string url) => NativeBridge.CallStatic(WebViewPluginClass, "WhatsAppShare", info + "\n" + url);
+    public void TwitterShare(string info, string url) => NativeBridge.CallStatic(WebViewPluginClass, "shareTwitter", info + "\n" + url);
+    public void FBMessangerShare(string info, string url) => NativeBridge.CallStatic(WebViewPluginClass, "shareFBMessenger", info + "\n" + url);
 
     /// <summary>The share link and picture from the configuration document (its "gameconfigs/shareLink").</summary>
-    public void getDynamicGameURL() => getDynamicGameURL(PublisherHooks.configDocument());
+    public void getDynamicGameURL() => getDynamicGameURL(gameConfigs.mee?.xmlDoc);
 
-    public void getDynamicGameURL(XmlDocument? xmlDoc)
+    public void getDynamicGameURL(ConfigDocument? xmlDoc)
     {
         if (xmlDoc is null) return;
         try
         {
-            if (xmlDoc.SelectSingleNode("gameconfigs/shareLink") is not XmlElement link)
-                throw new XmlException("the document has no gameconfigs/shareLink element");
-            if (!link.HasAttribute("urlFB2")) throw new XmlException("gameconfigs/shareLink has no urlFB2 attribute");
-            var gameUrl = new Uri(link.GetAttribute("urlFB2"), UriKind.Absolute);
-            string iconText = link.HasAttribute("urlICON") ? link.GetAttribute("urlICON") : GAME_ICON_URL;
+            var link = xmlDoc.Require("gameconfigs/shareLink");
+            string gameText = ConfigDocument.RequireAttr(link, "urlFB2");
+            string iconText = ConfigDocument.Attr(link, "urlICON") ?? GAME_ICON_URL;
+            var gameUrl = new Uri(gameText, UriKind.Absolute);
             Uri? icon = iconText.Length > 0 ? new Uri(iconText, UriKind.Absolute) : GAME_ICON_URL_URI;
-            GAME_URL = link.GetAttribute("urlFB2");
-            GAME_URL_URI = gameUrl;
-            GAME_ICON_URL = iconText;
-            GAME_ICON_URL_URI = icon;
+            (GAME_URL, GAME_URL_URI, GAME_ICON_URL, GAME_ICON_URL_URI) = (gameText, gameUrl, iconText, icon);
         }
-        catch (Exception e) when (e is XmlException or UriFormatException or System.Xml.XPath.XPathException)
+        catch (Exception e) when (e is ConfigDocumentException or UriFormatException or XmlException or System.Xml.XPath.XPathException)
         {
             Debug.LogError("Share link not taken from the configuration: " + e.Message, this);
         }
@@ -247,7 +233,9 @@ public class FBMainMenu : Component
         }
         var download = social.DownloadPictureAsync(url, CancellationToken.None);
         while (!download.IsCompleted) yield return null;
-        if (download.IsCompletedSuccessfully && download.Result is { } picture) friendImages[friendId] = picture;
+        if (!download.IsCompletedSuccessfully || download.Result is null) yield break;
+        if (WebImages.Register(url, download.Result, out var error) is { } picture) friendImages[friendId] = picture;
+        else Util.LogError("Picture of " + friendId + " not taken: " + error);
     }
 
     /// <summary>After a login: refresh the share link when the last button shares an invite, and tag the player for push messages.</summary>

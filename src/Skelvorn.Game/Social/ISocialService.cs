@@ -16,6 +16,6 @@ public interface ISocialService
     /// <summary>The JSON reply to a graph path such as <c>/me?fields=…</c> or a picture path; null on failure.</summary>
     Task<string?> QueryAsync(string graphPath, CancellationToken cancel);
 
-    /// <summary>A picture at an address from a reply; null on failure.</summary>
-    Task<SocialPicture?> DownloadPictureAsync(string url, CancellationToken cancel);
+    /// <summary>The bytes of a picture at an address from a reply; null on failure.</summary>
+    Task<byte[]?> DownloadPictureAsync(string url, CancellationToken cancel);
 }

@@ -34,6 +34,11 @@ public sealed class LocalPushService : Component, IPushService
 
     protected override void Awake() => DontDestroyOnLoad(gameObject);
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(PushNotificator.service, this)) PushNotificator.service = null;
+    }
+
     public void Init(string appId, string senderId, PushNotificationHandler handler)
     {
         _handler = handler;

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game.Platform;
 
 /// <summary>
 /// The desktop's stand-in for the social network: graph paths are asked of the publisher's server
@@ -11,19 +12,18 @@ public sealed class PublisherSocialService : ISocialService, IDisposable
     public const int MaxReplyBytes = 256 * 1024;
     public const int MaxPictureBytes = 2 * 1024 * 1024;
 
-    private readonly Uri? _server;
-    private readonly HttpClient _http;
+    private readonly string? _server;
+    private readonly HttpWebFetcher _fetcher;
     private readonly Logger? _log;
 
     /// <param name="serverAddress">Base address of the server's social answers, e.g. http://127.0.0.1:5080/social.</param>
     public PublisherSocialService(string serverAddress, TimeSpan timeout, Logger? log = null)
     {
         _log = log;
-        if (Uri.TryCreate(serverAddress.Trim().TrimEnd('/'), UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
-            _server = uri;
+        if (HttpWebFetcher.CheckAddress(serverAddress) is not null) _server = serverAddress.Trim().TrimEnd('/');
         else if (!string.IsNullOrWhiteSpace(serverAddress))
             _log?.Warning($"Social server address '{serverAddress}' is not an http or https address; the social stand-in stays offline.");
-        _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = timeout, MaxResponseContentBufferSize = MaxPictureBytes };
+        _fetcher = new HttpWebFetcher(timeout, MaxPictureBytes);
     }
 
     public bool IsLoggedIn { get; private set; }
@@ -40,62 +40,33 @@ public sealed class PublisherSocialService : ISocialService, IDisposable
     public async Task<string?> QueryAsync(string graphPath, CancellationToken cancel)
     {
         if (_server is null) return null;
+        // a graph path stays on the server's social answers
         if (!graphPath.StartsWith('/') || graphPath.StartsWith("//", StringComparison.Ordinal) || graphPath.Contains("..", StringComparison.Ordinal))
         {
             _log?.Warning($"Social query '{graphPath}' is not a graph path; not asked.");
             return null;
         }
-        var bytes = await GetAsync(new Uri(_server + graphPath), MaxReplyBytes, cancel).ConfigureAwait(false);
-        return bytes is null ? null : System.Text.Encoding.UTF8.GetString(bytes.Value.body);
+        var body = await GetAsync(_server + graphPath, MaxReplyBytes, cancel).ConfigureAwait(false);
+        return body is null ? null : System.Text.Encoding.UTF8.GetString(body);
     }
 
-    public async Task<SocialPicture?> DownloadPictureAsync(string url, CancellationToken cancel)
+    public Task<byte[]?> DownloadPictureAsync(string url, CancellationToken cancel) => GetAsync(url, MaxPictureBytes, cancel);
+
+    private async Task<byte[]?> GetAsync(string url, int cap, CancellationToken cancel)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        var response = await _fetcher.GetAsync(url, cancel).ConfigureAwait(false);
+        if (response.error is { } error)
         {
-            _log?.Warning($"Picture address '{url}' is not an http or https address; not downloaded.");
+            _log?.Warning($"Social request {url} failed: {error}");
             return null;
         }
-        var got = await GetAsync(uri, MaxPictureBytes, cancel).ConfigureAwait(false);
-        return got is { } g ? new SocialPicture(url, g.type, g.body) : null;
-    }
-
-    private async Task<(byte[] body, string type)?> GetAsync(Uri uri, int cap, CancellationToken cancel)
-    {
-        try
+        if (response.body!.Length > cap)
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-            {
-                _log?.Warning($"Social server answered {(int)response.StatusCode} for {uri.AbsolutePath}.");
-                return null;
-            }
-            if (response.Content.Headers.ContentLength > cap)
-            {
-                _log?.Warning($"Social reply from {uri.AbsolutePath} is over {cap} bytes; ignored.");
-                return null;
-            }
-            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + n > cap)
-                {
-                    _log?.Warning($"Social reply from {uri.AbsolutePath} is over {cap} bytes; ignored.");
-                    return null;
-                }
-                buffer.Write(chunk, 0, n);
-            }
-            return (buffer.ToArray(), response.Content.Headers.ContentType?.MediaType ?? "application/octet-stream");
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
-        {
-            _log?.Warning($"Social request {uri.AbsolutePath} failed: {e.Message}");
+            _log?.Warning($"Social reply from {url} is over {cap} bytes; ignored.");
             return null;
         }
+        return response.body;
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose() => _fetcher.Dispose();
 }

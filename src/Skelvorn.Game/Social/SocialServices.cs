@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game.Platform;
 using Skelvorn.Measurement;
 
 /// <summary>
@@ -9,7 +10,7 @@ using Skelvorn.Measurement;
 /// </summary>
 public static class SocialServices
 {
-    public const string ObjectName = "PublisherServices";
+    public const string ObjectName = "SocialServices";
 
     /// <summary>Adds the services to <paramref name="scene"/> unless they are already running; returns their object.</summary>
     public static GameObject AddTo(Scene scene) => AddTo(scene, ServiceAccounts.Read());
@@ -19,15 +20,13 @@ public static class SocialServices
         if (Analytics.instance is { destroyed: false } running) return running.gameObject;
         var runtime = scene.Runtime;
 
+        (FBMainMenu.service as IDisposable)?.Dispose();
         FBMainMenu.service = string.IsNullOrWhiteSpace(accounts.SocialServer)
             ? null
-            : new PublisherSocialService(accounts.SocialServer, TimeSpan.FromSeconds(accounts.ConnectivityTimeoutSeconds * 2), runtime.Log);
+            : new PublisherSocialService(accounts.SocialServer, PublisherSettings.Timeout, runtime.Log);
         FBMainMenu.pageId = accounts.SocialPageId;
         FBMainMenu.connectivityAddress = accounts.ConnectivityUrl;
         FBMainMenu.connectivityTimeout = accounts.ConnectivityTimeoutSeconds;
-        FBMainMenu.whatsAppShareAddress = accounts.ShareWhatsApp;
-        FBMainMenu.twitterShareAddress = accounts.ShareTwitter;
-        FBMainMenu.messengerShareAddress = accounts.ShareMessenger;
         GSConfig.Configure(accounts);
         PushNotificator.appId = accounts.PushAppId;
         PushNotificator.senderId = accounts.PushSenderId;
@@ -45,13 +44,14 @@ public static class SocialServices
                 Timeout = TimeSpan.FromSeconds(accounts.AnalyticsTimeoutSeconds),
             };
         });
-        go.AddComponent<FBMainMenu>(m =>
-        {
-            m.GAME_URL = accounts.ShareLink;
-            m.GAME_ICON_URL = accounts.ShareIcon;
-            m.GAME_URL_URI = Uri.TryCreate(accounts.ShareLink, UriKind.Absolute, out var u) ? u : null;
-            m.GAME_ICON_URL_URI = Uri.TryCreate(accounts.ShareIcon, UriKind.Absolute, out var i) ? i : null;
-        });
+        if (FBMainMenu._instance is not { destroyed: false })
+            go.AddComponent<FBMainMenu>(m =>
+            {
+                m.GAME_URL = accounts.ShareLink;
+                m.GAME_ICON_URL = accounts.ShareIcon;
+                m.GAME_URL_URI = Uri.TryCreate(accounts.ShareLink, UriKind.Absolute, out var u) ? u : null;
+                m.GAME_ICON_URL_URI = Uri.TryCreate(accounts.ShareIcon, UriKind.Absolute, out var i) ? i : null;
+            });
         go.AddComponent<GSConfig>();
         go.AddComponent<PushNotificator>();
         return go;

@@ -3,7 +3,6 @@ using Skelvorn.Engine;
 
 namespace Skelvorn.Game.Tests.Analytics;
 
-[Collection(PublisherServicesCollection.Name)]
 public sealed class AnalyticsTests
 {
     private const string Prefix = "mylevel-";
@@ -117,7 +116,7 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
-    public async Task Without_network_at_start_the_device_facts_wait_for_a_later_start_and_without_a_tracking_id_nothing_is_sent()
+    public async Task Without_network_or_a_tracking_id_at_start_nothing_is_sent_and_the_device_facts_wait_for_a_later_start()
     {
         var settings = new MemorySettingsStore();
         var offline = new HeadlessDeviceServices { internetReachability = NetworkReachability.NotReachable };
@@ -135,6 +134,7 @@ public sealed class AnalyticsTests
             rig.Flush();
             Assert.Equal(0, rig.Collector.Collector.Requests);
             Assert.True(rig.Host.Log.Contains("no tracking id is set"));
+            Assert.False(settings.HasKey(global::Analytics.SystemInfoKey));
         }
     }
 }

@@ -2,13 +2,6 @@ using Skelvorn.Engine;
 
 namespace Skelvorn.Game.Tests.Analytics;
 
-/// <summary>The publisher-service components keep process-wide statics, so their tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PublisherServicesCollection
-{
-    public const string Name = "Publisher services";
-}
-
 /// <summary>
 /// A headless game with a local collector on 127.0.0.1: the services are added as the loader scene
 /// adds them, with accounts pointing at the collector. The settings store can outlive a rig, so a
@@ -70,10 +63,8 @@ internal sealed class ServicesRig : IAsyncDisposable
         FBLoginButton.fconnected = false;
         PushNotificator.service = null;
         LocalPushService.LaunchFile = null;
-        PublisherHooks.configDocument = () => null;
-        PublisherHooks.isSubscribePopupOpened = () => false;
-        PublisherHooks.forMobile = () => true;
-        PublisherHooks.subscribeTesterEvent = _ => { };
+        gameConfigs.ResetStatics();
+        GameConfigs2015.ResetStatics();
         GSConfig.objCollectList = new int[18];
     }
 

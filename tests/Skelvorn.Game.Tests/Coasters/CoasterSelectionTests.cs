@@ -252,7 +252,7 @@ public sealed class CoasterSelectionTests
 
         Assert.True(rig.Host.RunUntil(() => rig.ActiveScene == "Level1", 3f), $"stuck in {rig.ActiveScene}");
         Assert.Equal(2, CoasterSlection.currentCoaster);
-        Assert.NotNull(GameObject.Find("Coaster 2"));
-        Assert.Null(GameObject.Find("Coaster 1"));
+        Assert.True(GameObject.Find("Coaster2")!.activeSelf);
+        Assert.False(GameObject.Find("Coaster1") is { activeSelf: true });
     }
 }

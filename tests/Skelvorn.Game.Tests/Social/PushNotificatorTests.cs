@@ -4,7 +4,6 @@ using Skelvorn.Game.Tests.Analytics;
 
 namespace Skelvorn.Game.Tests.Social;
 
-[Collection(PublisherServicesCollection.Name)]
 public sealed class PushNotificatorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -89,23 +88,15 @@ public sealed class PushNotificatorTests : IDisposable
         string launch = Path.Combine(_folder, "launch.msg");
         File.WriteAllText(launch, """{"message":"Welcome back","data":{"coins":100}}""");
         LocalPushService.LaunchFile = launch;
-        Action<bool>? tester = null;
-        PublisherHooks.subscribeTesterEvent = h => tester = h;
         PushNotificator.appId = "00000000-0000-4000-8000-000000000000";
-        LocalPushService? source = null;
-        _host.LoadScene("Loader", _ =>
-        {
-            var go = new GameObject("Push");
-            source = go.AddComponent<LocalPushService>(p => p.folder = _folder);
-            PushNotificator.service = source;
-            go.AddComponent<PushNotificator>();
-        });
-        _host.RunFrame();
+        var source = StartLocalSource();
         Assert.Equal(100, Coins);
-        Assert.False(source!.VibrateOn);
+        Assert.False(source.VibrateOn);
         Assert.False(source.InAppAlertOn);
 
-        tester!(true);
+        // the promotions raise the tester notice when the tester code is entered
+        var tester = (Action<bool>)typeof(GameConfigs2015).GetField("_testerEventIm", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        tester(true);
         Assert.Equal("1", source.Tags[PushNotificator.TesterTag]);
         tester(false);
         Assert.Equal("0", source.Tags[PushNotificator.TesterTag]);
@@ -125,6 +116,41 @@ public sealed class PushNotificatorTests : IDisposable
         Assert.True(_host.Log.Contains("message file d-big.json rejected: larger than 65536 bytes", LogLevel.Error));
         _host.RunFor(2.1f);
         Assert.Equal(600, Coins);
+    }
+
+    [Fact]
+    public void A_message_file_still_being_written_is_read_once_complete_and_an_undeletable_one_is_never_delivered()
+    {
+        Directory.CreateDirectory(_folder);
+        var source = StartLocalSource();
+        string file = Path.Combine(_folder, "gift.json");
+        File.WriteAllText(file, """{"message":"Coi""");
+        source.Poll();
+        Assert.True(File.Exists(file));
+        File.WriteAllText(file, """{"message":"Coins","data":{"coins":"70"}}""");
+        source.Poll();
+        Assert.Equal(70, Coins);
+        Assert.False(File.Exists(file));
+
+        // a cut-off file that never completes is set aside after a few tries
+        File.WriteAllText(file, "{");
+        for (int i = 0; i < 5; i++) source.Poll();
+        Assert.True(File.Exists(file + ".bad"));
+        Assert.Equal(70, Coins);
+    }
+
+    private LocalPushService StartLocalSource()
+    {
+        LocalPushService? source = null;
+        _host.LoadScene("Loader", _ =>
+        {
+            var go = new GameObject("Push");
+            source = go.AddComponent<LocalPushService>(p => p.folder = _folder);
+            PushNotificator.service = source;
+            go.AddComponent<PushNotificator>();
+        });
+        _host.RunFrame();
+        return source!;
     }
 
     [Fact]

@@ -5,7 +5,7 @@ internal sealed class ScriptedSocialService : ISocialService
 {
     public bool LoginSucceeds { get; set; } = true;
     public Dictionary<string, string> Replies { get; } = new();
-    public Dictionary<string, SocialPicture> Pictures { get; } = new();
+    public Dictionary<string, byte[]> Pictures { get; } = new();
     public List<string> Asked { get; } = new();
 
     public bool IsLoggedIn { get; private set; }
@@ -24,7 +24,7 @@ internal sealed class ScriptedSocialService : ISocialService
         return Task.FromResult(Replies.GetValueOrDefault(graphPath));
     }
 
-    public Task<SocialPicture?> DownloadPictureAsync(string url, CancellationToken cancel)
+    public Task<byte[]?> DownloadPictureAsync(string url, CancellationToken cancel)
     {
         Asked.Add(url);
         return Task.FromResult(Pictures.GetValueOrDefault(url));

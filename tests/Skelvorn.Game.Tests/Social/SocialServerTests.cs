@@ -5,7 +5,6 @@ using static Skelvorn.Game.Tests.Social.ScriptedSocialService;
 namespace Skelvorn.Game.Tests.Social;
 
 /// <summary>The social stand-in and the connectivity test against a local server on 127.0.0.1.</summary>
-[Collection(PublisherServicesCollection.Name)]
 public sealed class SocialServerTests
 {
     /// <summary>Runs frames until the condition holds, letting real time pass for the network; false after <paramref name="seconds"/>.</summary>
@@ -60,7 +59,7 @@ public sealed class SocialServerTests
         var menu = FBMainMenu.Instance;
         c.Page("/social" + menu.meQueryString, MeReply([Friend("1", "Bo"), Friend("2", "Cy")], [Friend("3", "Di"), Friend("1", "Bo")]));
         c.Page("/social" + Util.GetPictureURL("1", 128, 128), "{\"data\":{\"url\":\"" + c.BaseAddress + "/pictures/1.png\"}}");
-        c.Pages["/pictures/1.png"] = ("image/png", [0x89, 0x50, 0x4E, 0x47]);
+        c.Pages["/pictures/1.png"] = ("image/png", Skelvorn.Publisher.PngMaker.Poster("Bo", 20, 20));
 
         menu.LogIn();
         Assert.True(RunUntil(rig, () => FBMainMenu.InvitableFriends.Count > 0));
@@ -70,11 +69,11 @@ public sealed class SocialServerTests
 
         menu.LoadPicture("1");
         Assert.True(RunUntil(rig, () => FBMainMenu.friendImages.ContainsKey("1")));
-        Assert.Equal(("image/png", 4), (FBMainMenu.friendImages["1"].ContentType, FBMainMenu.friendImages["1"].Bytes.Length));
+        Assert.Equal((20, 20), (FBMainMenu.friendImages["1"].width, FBMainMenu.friendImages["1"].height));
 
         menu.LoadPicture("2");
         RunUntil(rig, () => false, seconds: 0.3);
         Assert.False(FBMainMenu.friendImages.ContainsKey("2"));
-        Assert.True(rig.Host.Log.Contains("Social server answered 404", LogLevel.Warning));
+        Assert.True(rig.Host.Log.Contains("404", LogLevel.Warning));
     }
 }

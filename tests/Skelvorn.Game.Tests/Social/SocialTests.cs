@@ -1,12 +1,11 @@
 using System.Numerics;
-using System.Xml;
 using Skelvorn.Engine;
+using Skelvorn.Game.Platform;
 using Skelvorn.Game.Tests.Analytics;
 using static Skelvorn.Game.Tests.Social.ScriptedSocialService;
 
 namespace Skelvorn.Game.Tests.Social;
 
-[Collection(PublisherServicesCollection.Name)]
 public sealed class SocialTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -115,30 +114,27 @@ public sealed class SocialTests : IDisposable
         var menu = Manager();
         menu.GAME_URL = "https://old.test/game";
         menu.GAME_ICON_URL = "https://old.test/icon.png";
-        var doc = new XmlDocument { XmlResolver = null };
-        doc.LoadXml(xml);
-        PublisherHooks.configDocument = () => doc;
-        menu.getDynamicGameURL();
+        menu.getDynamicGameURL(null);
+        Assert.Equal("https://old.test/game", menu.GAME_URL);
+        menu.getDynamicGameURL(ConfigDocument.Parse(xml));
         Assert.Equal((link, icon), (menu.GAME_URL, menu.GAME_ICON_URL));
         if (!error) Assert.Equal((new Uri(link), new Uri(icon)), (menu.GAME_URL_URI, menu.GAME_ICON_URL_URI));
         Assert.Equal(error, _host.Log.Contains("Share link not taken from the configuration", LogLevel.Error));
     }
 
     [Fact]
-    public void Shares_open_their_set_address_with_the_text_encoded_and_an_unset_one_opens_nothing()
+    public void Plugin_shares_open_the_channel_page_with_info_and_link_encoded_and_an_unset_channel_opens_nothing()
     {
         var menu = Manager();
         var device = (HeadlessDeviceServices)_host.Runtime.Device;
-        FBMainMenu.whatsAppShareAddress = "https://wa.test/send?text={text}";
-        FBMainMenu.twitterShareAddress = "";
+        StoredSettings.SetString("publisher.shareUrl.whatsapp", "https://wa.test/send?text=");
         FBMainMenu.pageId = "12345";
         menu.WhatsappShare("Ride with me & win", "https://share.test/game?a=1");
         menu.TwitterShare("x", "y");
         FBMainMenu.LikeONFB();
         Assert.Equal(["https://wa.test/send?text=Ride%20with%20me%20%26%20win%0Ahttps%3A%2F%2Fshare.test%2Fgame%3Fa%3D1", "fb://page/12345"],
             device.OpenedUrls);
-        Assert.True(_host.Log.Contains("shareTwitter: no share address is set up", LogLevel.Warning));
-        Assert.True(_host.Log.Contains("com.parvell.moregames.webViewClass.WhatsAppShare"));
+        Assert.True(_host.Log.Contains("Not sharing to twitter", LogLevel.Warning));
     }
 
     [Fact]
@@ -158,7 +154,10 @@ public sealed class SocialTests : IDisposable
         });
         social.Replies[menu!.meQueryString] = MeReply([Friend("1", "Bo")], [Friend("2", "Cy")]);
         social.Replies[Util.GetPictureURL("1", 128, 128)] = """{"data":{"url":"http://pictures.test/1.png"}}""";
-        social.Pictures["http://pictures.test/1.png"] = new SocialPicture("http://pictures.test/1.png", "image/png", [1, 2, 3]);
+        var png = Skelvorn.Publisher.PngMaker.Poster("Bo", 16, 12);
+        social.Pictures["http://pictures.test/1.png"] = png;
+        social.Replies[Util.GetPictureURL("2", 128, 128)] = """{"data":{"url":"http://pictures.test/2.png"}}""";
+        social.Pictures["http://pictures.test/2.png"] = [1, 2, 3];
 
         menu.LogIn();
         _host.RunFrames(3);
@@ -170,8 +169,12 @@ public sealed class SocialTests : IDisposable
         Assert.Equal(["2"], FBMainMenu.InvitableFriends.Select(f => f.ID));
 
         menu.LoadPicture("1");
+        menu.LoadPicture("2");
         _host.RunFrames(3);
-        Assert.Equal([1, 2, 3], FBMainMenu.friendImages["1"].Bytes);
+        var picture = FBMainMenu.friendImages["1"];
+        Assert.Equal(("web:http://pictures.test/1.png", 16, 12), (picture.textureName, picture.width, picture.height));
+        Assert.False(FBMainMenu.friendImages.ContainsKey("2"));
+        Assert.True(_host.Log.Contains("Picture of 2 not taken: The download is not a PNG or JPEG picture", LogLevel.Error));
 
         menu.LogOut();
         Assert.Equal("Connect", button.LoginText.text);
@@ -216,12 +219,12 @@ public sealed class SocialTests : IDisposable
         FBLoginButton.LoginEvent += Count;
         try
         {
-            PublisherHooks.isSubscribePopupOpened = () => true;
+            gameConfigs.IsSubscribePopupOpened = true;
             InvokeMouseDown(button!);
             _host.RunFor(0.6f);
             Assert.Equal(0, clicks);
 
-            PublisherHooks.isSubscribePopupOpened = () => false;
+            gameConfigs.IsSubscribePopupOpened = false;
             InvokeMouseDown(button!);
             _host.RunFor(0.6f);
             Assert.Equal(1, clicks);
@@ -259,6 +262,41 @@ public sealed class SocialTests : IDisposable
         menu.OnHideUnity(true);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+    }
+
+    [Fact]
+    public void Immediate_drawing_shows_a_picture_and_a_text_for_the_frame_it_was_asked_for()
+    {
+        Manager();
+        var window = new Vector2(1280, 720);
+        Util.DrawActualSizeTexture(new Vector2(10, 20), "web:http://pictures.test/1.png", 128, 64, scale: 0.5f);
+        Util.DrawSimpleText(30, Color.white, "Loading friends");
+        var items = _host.Runtime.Ui.Layout(window);
+        var picture = Assert.Single(items, i => i.kind == UiDrawKind.RawImage);
+        Assert.Equal("web:http://pictures.test/1.png", ((RawImage)picture.graphic).texture);
+        Assert.Equal((10f, 720f - 20f - 32f, 64f, 32f), (picture.windowRect.x, picture.windowRect.y, picture.windowRect.width, picture.windowRect.height));
+        var text = Assert.Single(items, i => i.kind == UiDrawKind.Text);
+        Assert.Equal(("Loading friends", 1280f), (((Text)text.graphic).text, text.windowRect.width));
+
+        _host.RunFrame();
+        Util.DrawSimpleText(30, Color.white, "Next");
+        _host.RunFrame();
+        Assert.DoesNotContain(_host.Runtime.Ui.Layout(window), i => i.kind is UiDrawKind.RawImage or UiDrawKind.Text && i.canvas.name == "ImmediateOverlay");
+    }
+
+    [Fact]
+    public void The_services_join_a_manager_made_earlier_and_a_second_loader_adds_nothing()
+    {
+        _host.LoadScene("Menu", _ => { });
+        var early = FBMainMenu.Instance;
+        _host.LoadScene("Loader", s => SocialServices.AddTo(s, new ServiceAccounts()));
+        _host.LoadScene("Loader", s => SocialServices.AddTo(s, new ServiceAccounts()));
+        _host.RunFrame();
+        Assert.Same(early, FBMainMenu.Instance);
+        Assert.Single(Component.FindObjectsOfType<FBMainMenu>());
+        Assert.Single(Component.FindObjectsOfType<global::Analytics>());
+        Assert.Single(Component.FindObjectsOfType<PushNotificator>());
+        Assert.NotNull(global::Analytics.instance);
     }
 
     private sealed class RecordingPush : IPushService
