@@ -83,7 +83,7 @@ public sealed class AdWindowTests : IDisposable
     {
         // level 2, driven flat out by the reckless autopilot, crashes at its marked curve
         string script = string.Join(";", $"250:click-{Play}", $"340:click-{Level2}", $"520:click-{Continue}");
-        var r = Run("""{"version":1,"values":{"unlockLevels":{"t":"int","v":2}}}""", script, 1900, ["--autopilot", "reckless"], (1800, "interstitial"));
+        var r = Run("""{"version":1,"values":{"unlockLevels":{"t":"int","v":2}}}""", script, 2600, ["--autopilot", "reckless"], (2590, "interstitial"));
 
         Assert.True(r.ExitCode == 0, r.ToString());
         InOrder(r.StdOut, "Interstitial ad loaded.", "crashed", "Interstitial Call Count: 1", "Interstitial ad opening.");

@@ -100,8 +100,8 @@ public sealed class StartUpTests
         Assert.Equal("true", rig.Settings.GetString("firsttimeinstall"));
         Assert.True(rig.Log.Contains("Error at install to server.."));
         Assert.False(RemoteConfigHandler.Instance!.isInitialized);
-        // the developer checks speak up about the missing ad account id
-        Assert.True(rig.Log.Contains("Toast: Check: Admob ID not Mentioned."));
+        // the ad account id falls back to the house network's, so a player is not shown the developer check
+        Assert.False(rig.Log.Contains("Toast: Check: Admob ID not Mentioned."));
     }
 
     [Fact]
