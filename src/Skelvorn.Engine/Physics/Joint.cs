@@ -30,7 +30,7 @@ public abstract class Joint : Component
     [NonSerialized] internal float BrokenBy;
     [NonSerialized] internal JointRealisation Realisation;
     [NonSerialized] internal PhysicsBody? BuiltA, BuiltB;
-    [NonSerialized] internal int BuiltShape;
+    [NonSerialized] internal JointPlan BuiltPlan;
     [NonSerialized] internal readonly Constraint?[] Constraints = new Constraint?[6];
     [NonSerialized] internal Rigidbody? OwnBody;
     [NonSerialized] internal PhysicsBody? ResolvedA, ResolvedB;

@@ -72,4 +72,23 @@ internal static class PhysicsMath
             MathF.Abs(m.M13) * localExtents.X + MathF.Abs(m.M23) * localExtents.Y + MathF.Abs(m.M33) * localExtents.Z);
         return new Bounds(c, e * 2f);
     }
+
+    /// <summary>
+    /// Slab test of a ray against a box, entering before <paramref name="limit"/> (in units of the ray's
+    /// direction, whose inverse is <paramref name="inv"/>). The low sides are met from
+    /// <paramref name="fromLo"/> and the high sides from <paramref name="fromHi"/>: the same point for an
+    /// exact test, or points either side of the origin to widen every box alike.
+    /// </summary>
+    public static bool RaySlab(in JVector fromLo, in JVector fromHi, in JVector inv, in JVector min, in JVector max, float limit)
+    {
+        float t1 = (min.X - fromLo.X) * inv.X, t2 = (max.X - fromHi.X) * inv.X;
+        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
+        t1 = (min.Y - fromLo.Y) * inv.Y; t2 = (max.Y - fromHi.Y) * inv.Y;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        t1 = (min.Z - fromLo.Z) * inv.Z; t2 = (max.Z - fromHi.Z) * inv.Z;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        // NaN from 0 * inf (a ray in a side's plane) fails every comparison; count it as a touch
+        if (float.IsNaN(tmin) || float.IsNaN(tmax)) return true;
+        return tmax >= MathF.Max(tmin, 0f) && tmin <= limit;
+    }
 }

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
             {
                 var proxy = node.Proxy!;
                 var box = proxy.WorldBoundingBox;
-                if (!RayBox(origin, inv, box.Min, box.Max, limit)) continue;
+                if (!PhysicsMath.RaySlab(origin, origin, inv, box.Min, box.Max, limit)) continue;
                 var c = ShapeOwners.Of(proxy);
                 if (c is null || (c.isTrigger && !hitTriggers) || c.Owner is null) continue;
                 if (!TestShape((RigidBodyShape)proxy, origin, dir, limit, out float distance, out var normal, out int triangle)) continue;
@@ -103,8 +103,8 @@ public sealed partial class PhysicsWorld
             if (top + 2 > _rayStack.Length) Array.Resize(ref _rayStack, _rayStack.Length * 2);
             ref readonly var left = ref nodes[node.Left];
             ref readonly var right = ref nodes[node.Right];
-            if (RayBox(origin, inv, left.ExpandedBox.Min, left.ExpandedBox.Max, limit)) _rayStack[top++] = node.Left;
-            if (RayBox(origin, inv, right.ExpandedBox.Min, right.ExpandedBox.Max, limit)) _rayStack[top++] = node.Right;
+            if (PhysicsMath.RaySlab(origin, origin, inv, left.ExpandedBox.Min, left.ExpandedBox.Max, limit)) _rayStack[top++] = node.Left;
+            if (PhysicsMath.RaySlab(origin, origin, inv, right.ExpandedBox.Min, right.ExpandedBox.Max, limit)) _rayStack[top++] = node.Right;
         }
 
         if (all)
@@ -184,19 +184,5 @@ public sealed partial class PhysicsWorld
         normal = JVector.NormalizeSafe(e1 % e2);
         if (JVector.Dot(normal, dir) > 0) normal = -normal;
         return true;
-    }
-
-    /// <summary>Slab test of a ray against a box, entering before <paramref name="limit"/>.</summary>
-    internal static bool RayBox(in JVector o, in JVector inv, in JVector min, in JVector max, float limit)
-    {
-        float t1 = (min.X - o.X) * inv.X, t2 = (max.X - o.X) * inv.X;
-        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
-        t1 = (min.Y - o.Y) * inv.Y; t2 = (max.Y - o.Y) * inv.Y;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        t1 = (min.Z - o.Z) * inv.Z; t2 = (max.Z - o.Z) * inv.Z;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        // NaN from 0 * inf (ray in a face's plane) fails every comparison; treat that as a touch
-        if (float.IsNaN(tmin) || float.IsNaN(tmax)) return true;
-        return tmax >= MathF.Max(tmin, 0f) && tmin <= limit;
     }
 }

@@ -230,7 +230,7 @@ internal sealed class TriangleBvh
         {
             int index = stack[--top];
             ref readonly var nd = ref nodes[index];
-            if (!Slab(fromLo, fromHi, inv, nd.Min, nd.Max, limit)) continue;
+            if (!PhysicsMath.RaySlab(fromLo, fromHi, inv, nd.Min, nd.Max, limit)) continue;
             if (nd.Count > 0)
             {
                 for (int i = nd.First, end = nd.First + nd.Count; i < end; i++)
@@ -259,20 +259,6 @@ internal sealed class TriangleBvh
             }
         }
         return triangle >= 0;
-    }
-
-    /// <summary>Slab test of a ray against a box, entering before <paramref name="limit"/>.</summary>
-    private static bool Slab(in JVector fromLo, in JVector fromHi, in JVector inv, in JVector min, in JVector max, float limit)
-    {
-        float t1 = (min.X - fromLo.X) * inv.X, t2 = (max.X - fromHi.X) * inv.X;
-        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
-        t1 = (min.Y - fromLo.Y) * inv.Y; t2 = (max.Y - fromHi.Y) * inv.Y;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        t1 = (min.Z - fromLo.Z) * inv.Z; t2 = (max.Z - fromHi.Z) * inv.Z;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        // NaN from 0 * inf (a ray in a side's plane) fails every comparison; count it as a touch
-        if (float.IsNaN(tmin) || float.IsNaN(tmax)) return true;
-        return tmax >= MathF.Max(tmin, 0f) && tmin <= limit;
     }
 
     /// <summary>

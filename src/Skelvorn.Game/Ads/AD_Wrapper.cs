@@ -131,6 +131,7 @@ public class AD_Wrapper : Component
     public virtual void ShowFakeLoading(bool showInterAfter)
     {
         if (!FakeLoading.Exists()) return;
+        if (FakeLoading.GetComponent<FakeLoading>() is { } overlay) overlay.ShowInterOnDisable = showInterAfter;
         FakeLoading.SetActive(true);
     }
 

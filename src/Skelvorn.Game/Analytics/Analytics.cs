@@ -55,8 +55,6 @@ public class Analytics : Component
 
         _onSceneLoaded = OnSceneLoaded;
         SceneManager.sceneLoaded += _onSceneLoaded;
-        PromoAnalytics.sender = (category, action, label, value) =>
-            gua?.sendEventHit(category, action, label, (int)Math.Clamp(value, -1, int.MaxValue));
 
         if (gua.analyticsDisabled) return;
 
@@ -90,12 +88,19 @@ public class Analytics : Component
     {
         if (_instance != this) return;
         if (_onSceneLoaded is not null) SceneManager.sceneLoaded -= _onSceneLoaded;
-        PromoAnalytics.sender = null;
         _instance = null;
         // the last hits of a run get a moment to leave before the sender goes
         gua?.Flush(TimeSpan.FromMilliseconds(500));
         gua?.Dispose();
         gua = null;
+    }
+
+    /// <summary>Forgets the registered instance and its sender, as a fresh launch has none.</summary>
+    internal static void ResetStatics()
+    {
+        gua?.Dispose();
+        gua = null;
+        _instance = null;
     }
 
     /// <summary>Sends a screen view of <paramref name="screenName"/>.</summary>

@@ -152,6 +152,7 @@ public sealed class MainMenu : Component
     /// <summary>The back key: opens the quit panel, or closes it when it is open.</summary>
     public void OnBackKey()
     {
+        if (WebViewExit.takesBackKey) return; // the publisher's exit page answers the back key on the menu
         if (quitPanelShown) QuitNo();
         else OnQuitNo();
     }

@@ -64,7 +64,7 @@ public sealed class ExitPagePanel : Component
         OverlayPanel.Label("Hint", t, 22, new Vector2(0f, 172f), new Vector2(700f, 30f)).text = "Try one of our other games:";
 
         // the promotion picture is 300 x 160 on the page
-        var promo = UiFactory.CreateElement("ExitPromo", t, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(450f, 240f));
+        var promo = UiFactory.CreateElement("ExitPromo", t, new Vector2(0.5f, 0.5f), new Vector2(0f, 45f), new Vector2(375f, 200f));
         promo.gameObject.AddComponent<RawImage>();
         p._promo = promo.gameObject.AddComponent<ExitPageImage>();
 
@@ -72,7 +72,11 @@ public sealed class ExitPagePanel : Component
         p._address.color = new Color(0.7f, 0.75f, 0.85f);
         OverlayPanel.Button("OpenPage", t, new Vector2(-245f, -190f), new Vector2(220f, 60f), OverlayPanel.SecondaryColor, p.OpenPage).label.text = "More games";
         OverlayPanel.Button("Quit", t, new Vector2(0f, -190f), new Vector2(220f, 60f), new Color(0.75f, 0.25f, 0.25f), Application.Quit).label.text = "Quit";
-        OverlayPanel.Button("KeepPlaying", t, new Vector2(245f, -190f), new Vector2(220f, 60f), OverlayPanel.ButtonColor, p.KeepPlaying).label.text = "Keep playing";
+        var (keep, keepLabel) = OverlayPanel.Button("KeepPlaying", t, new Vector2(245f, -190f), new Vector2(220f, 60f), OverlayPanel.ButtonColor, p.KeepPlaying);
+        keepLabel.text = "Keep playing";
+        // arrows and Enter work the panel's buttons, and the screen beneath reads no keys while it shows;
+        // the back key stays with WebViewExit, which closes the panel
+        canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = keep);
         return p;
     }
 }

@@ -83,6 +83,9 @@ public sealed class NativeDialogs : Component
         var (cancel, cancelLabel) = OverlayPanel.Button("Cancel", p, new Vector2(-110f, -120f), new Vector2(200f, 56f), OverlayPanel.SecondaryColor, () => d.Close(false));
         d._cancelButton = cancel.gameObject;
         d._cancelLabel = cancelLabel;
+        // a navigator with no controls of its own: while a dialog shows, the screen beneath reads no keys
+        // (typing, Enter and Escape are the dialog's, below)
+        canvas.gameObject.AddComponent<FocusNavigator>(n => n.scope = d._title.transform);
         canvas.gameObject.SetActive(false);
         return d;
     }

@@ -84,17 +84,23 @@ public sealed class PassMsgPlugin : INativePlugin
     }
 }
 
-/// <summary>Shares a message through a channel's web share page from the settings file.</summary>
+/// <summary>Shares a message through a channel's web share page: the social services' share address, "{text}" standing for the message.</summary>
 internal static class Share
 {
     public static void Open(string channel, string message)
     {
-        var page = PublisherSettings.ShareUrl(channel);
-        if (HttpWebFetcher.CheckAddress(page) is null)
+        var accounts = ServiceAccounts.Read();
+        string page = channel switch
         {
-            Debug.LogWarning($"Not sharing to {channel}: no share page ({PublisherSettings.ShareUrlKeyPrefix}{channel}) is set.");
+            "whatsapp" => accounts.ShareWhatsApp,
+            "twitter" => accounts.ShareTwitter,
+            _ => accounts.ShareMessenger,
+        };
+        if (HttpWebFetcher.CheckAddress(page.Replace("{text}", "", StringComparison.Ordinal)) is null || !page.Contains("{text}", StringComparison.Ordinal))
+        {
+            Debug.LogWarning($"Not sharing to {channel}: no share address with {{text}} is set.");
             return;
         }
-        Application.OpenURL(page + Uri.EscapeDataString(message));
+        Application.OpenURL(page.Replace("{text}", Uri.EscapeDataString(message), StringComparison.Ordinal));
     }
 }

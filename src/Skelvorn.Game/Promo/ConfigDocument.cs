@@ -29,6 +29,9 @@ public sealed class ConfigDocument
 
     private ConfigDocument(XmlDocument doc) => _doc = doc;
 
+    /// <summary>The parsed document, for readers that walk it themselves.</summary>
+    public XmlDocument xml => _doc;
+
     /// <summary>The document in <paramref name="text"/>; throws <see cref="ConfigDocumentException"/> when it is not well-formed XML within the limits.</summary>
     public static ConfigDocument Parse(string? text)
     {

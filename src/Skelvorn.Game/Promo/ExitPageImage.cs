@@ -12,6 +12,8 @@ public sealed class ExitPageImage : Component, IPointerDownHandler
     /// <summary>The promotion's picture on the page is this part of the downloaded image, in pixels from its bottom-left.</summary>
     public const float CutWidth = 300f, CutHeight = 160f;
 
+    private string? _loading;
+
     internal static void ResetStatics()
     {
         linkToTryMe = linkToTryMeImageLink = "";
@@ -33,6 +35,8 @@ public sealed class ExitPageImage : Component, IPointerDownHandler
         if (gameConfigs.mee?.xmlDoc is not { } doc || doc.First("gameconfigs/exitpopupimg") is not { } promo) return;
         linkToTryMe = ConfigDocument.Attr(promo, "linkto") ?? "";
         linkToTryMeImageLink = ConfigDocument.Attr(promo, "img") ?? "";
+        if (_loading == linkToTryMeImageLink) return; // already on its way or shown
+        _loading = linkToTryMeImageLink;
         Debug.Log("Exit image loading in start....", this);
         StartCoroutine(Load(linkToTryMeImageLink));
     }

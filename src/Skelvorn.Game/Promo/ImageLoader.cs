@@ -64,6 +64,9 @@ public sealed class ImageLoader : Component
             return;
         }
         if (imageAddress.Length <= 2) return;
+        // the advert shows over the menu, and the menu may load before its picture arrives,
+        // so this component has to outlive the loader scene
+        DontDestroyOnLoad(gameObject);
         StartCoroutine(ShowAdvert(imageAddress));
         Invoke(nameof(loadmenusomedelay), 0f);
     }
@@ -100,8 +103,6 @@ public sealed class ImageLoader : Component
             Debug.LogWarning($"Menu advert picture {address}: {why}", this);
             yield break;
         }
-        // the advert stays up over the menu, so this component has to outlive the loader scene
-        DontDestroyOnLoad(gameObject);
         BuildAdvert(picture);
     }
 
@@ -114,6 +115,9 @@ public sealed class ImageLoader : Component
         float scale = MathF.Min(1f, MathF.Min(900f / picture.width, 560f / picture.height));
         var rect = UiFactory.CreateElement("MenuAdImage", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(picture.width * scale, picture.height * scale));
         menuImg = rect.gameObject.AddComponent<RawImage>(r => r.texture = picture.textureName);
+        var hint = UiFactory.CreateText("Hint", canvas.transform, "Tap to get the game", 26, new Vector2(0.5f, 0.5f),
+            new Vector2(0f, -(picture.height * scale) / 2f - 30f), new Vector2(600f, 40f), TextAnchor.MiddleCenter, Color.white);
+        hint.raycastTarget = false;
         var close = UiFactory.CreateButton("CloseButton", canvas.transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(48f, 48f), "X", menuClickFun,
             new Color(0.15f, 0.15f, 0.18f, 0.9f), closeBtn);
         close.GetComponentInChildren<Text>()!.color = Color.white;

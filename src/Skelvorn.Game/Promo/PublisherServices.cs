@@ -6,7 +6,8 @@ using Skelvorn.Game.Platform;
 /// Puts the publisher's start-up components into the loader scene, with the game's own values and
 /// the addresses and ids of the settings file: the configuration component with the back-key handler,
 /// the promotions receiver, the remote ad switches (all three outlive the scene) and the loader's
-/// image and progress component.
+/// image and progress component. The configuration component takes the move to the menu over from
+/// the loader's own timer, and the social and analytics services get their hooks into it.
 /// </summary>
 public static class PublisherServices
 {
@@ -18,7 +19,10 @@ public static class PublisherServices
     /// <summary>Adds the components to <paramref name="scene"/> (call it from the loader scene's builder); nothing when they already run.</summary>
     public static void AddTo(Scene scene, string menuSceneName = "Menu", Action<ImageLoader>? setUpLoader = null)
     {
-        if (gameConfigs.mee is not null) return;
+        // a controller left over from an earlier run of the engine (tests start many) is not running here
+        if (gameConfigs.mee is { destroyed: false } running && running.runtime == scene.Runtime) return;
+        var startup = Component.FindObjectOfType<StartupLoader>();
+        startup?.TakeOver();
 
         var loader = new GameObject("ImageLoader", scene).AddComponent<ImageLoader>(l =>
         {
@@ -27,6 +31,7 @@ public static class PublisherServices
             l.isPortraitGame = false;
             l.menuLevelLoadTime = 1;
             l.closeBtn = "ui/close";
+            l.fillbar = startup?.bar;
             setUpLoader?.Invoke(l);
         });
         _ = loader;
@@ -42,12 +47,24 @@ public static class PublisherServices
             c.testingBuild = PublisherSettings.IntOr(PublisherSettings.TestingBuildKey, 0) != 0;
             c.supportEmail = PublisherSettings.SupportEmail;
         });
-        configs.AddComponent<WebViewExit>();
+        configs.AddComponent<WebViewExit>(w => w.menuSceneName = menuSceneName);
 
         new GameObject(GameConfigs2015.ObjectName, scene).AddComponent<GameConfigs2015>();
 
         var switches = new GameObject("RemoteConfigHandler", scene);
         switches.AddComponent<RemoteConfigHandler>();
         Component.DontDestroyOnLoad(switches);
+
+        ConnectHooks();
+    }
+
+    /// <summary>What the social and analytics services ask of the configuration and promotions.</summary>
+    public static void ConnectHooks()
+    {
+        PublisherHooks.configDocument = () => gameConfigs.mee?.xmlDoc?.xml;
+        PublisherHooks.isSubscribePopupOpened = () => gameConfigs.IsSubscribePopupOpened;
+        PublisherHooks.forMobile = () => gameConfigs.ForMobile;
+        PublisherHooks.subscribeTesterEvent = handler => GameConfigs2015.TesterEventIm += handler;
+        PromoAnalytics.sender = (category, action, label, value) => Analytics.gua?.sendEventHit(category, action, label, (int)value);
     }
 }

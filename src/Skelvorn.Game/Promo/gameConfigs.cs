@@ -74,15 +74,23 @@ public partial class gameConfigs : Component
         MENUfs = new(); INGAMEfs = new(); LEVELCOMPLETEfs = new(); LEVELFAILfs = new(); OTHERSfs = new();
     }
 
+    private Action<Scene>? _onSceneLoaded;
+
     protected override void Awake()
     {
         DontDestroyOnLoad(gameObject);
         mee = this;
         StartCoroutine(ForceMenuAfter(ForcedMenuSeconds));
+        _onSceneLoaded = scene =>
+        {
+            if (scene.name != "Menu") PublisherHooks.hideFloatingButtons();
+        };
+        SceneManager.sceneLoaded += _onSceneLoaded;
     }
 
     protected override void OnDestroy()
     {
+        if (_onSceneLoaded is not null) runtime.Scenes.sceneLoaded -= _onSceneLoaded;
         if (mee == this) mee = null;
     }
 
@@ -137,6 +145,14 @@ public partial class gameConfigs : Component
         {
             Debug.LogWarning("Nullll Error...Admob ID..?", this);
             jarToast("Check: Admob ID not Mentioned.");
+        }
+
+        if (HttpWebFetcher.CheckAddress(xmlPaths3) is null && HttpWebFetcher.CheckAddress(backupLink) is null)
+        {
+            // no publisher at all: nothing to wait for, so the menu comes after the usual load time
+            Debug.Log("No configuration document address is set; starting without one.", this);
+            Invoke(nameof(loadmenusomedelay), ImageLoader.mee?.menuLevelLoadTime ?? 1);
+            yield break;
         }
 
         var primary = WebRequests.Get(xmlPaths3);

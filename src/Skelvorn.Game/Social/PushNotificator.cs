@@ -29,8 +29,6 @@ public class PushNotificator : Component
     /// <summary>Push application id and sender project number (settings).</summary>
     public static string appId = "", senderId = "";
 
-    private bool _subscribed;
-
     protected override void Start()
     {
         if (service is null)
@@ -41,13 +39,7 @@ public class PushNotificator : Component
         service.Init(appId, senderId, HandleNotification);
         service.EnableVibrate(false);
         service.EnableInAppAlert(false);
-        GameConfigs2015.TesterEventIm += imtester;
-        _subscribed = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed) GameConfigs2015.TesterEventIm -= imtester;
+        PublisherHooks.subscribeTesterEvent(imtester);
     }
 
     public static void setPushTag(string key, string value)

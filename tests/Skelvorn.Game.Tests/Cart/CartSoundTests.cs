@@ -13,7 +13,7 @@ public class CartSoundTests
     /// <summary>A cart on a long flat straight with a ride sound; the clip list comes from the test.</summary>
     private static (TrackCart cart, TrackCartSound sound) SoundCart(Track piece, float fraction, params CartSoundClipInfo[] clips)
     {
-        var cart = RideScene.Cart("Cart1", piece, fraction);
+        var cart = StepRig.Cart("Cart1", piece, fraction);
         cart.gameObject.AddComponent<AudioSource>(s => s.volume = BaseVolume);
         var sound = cart.gameObject.AddComponent<TrackCartSound>(s => s.clips.AddRange(clips));
         return (cart, sound);
@@ -39,13 +39,13 @@ public class CartSoundTests
     public void A_steady_ride_plays_each_clip_at_its_curve_volume_and_speed_pitch(float speed, float speedScale, float volume, float pitch)
     {
         var backend = new SilentAudioBackend();
-        using var scene = new RideScene(backend);
+        using var scene = new StepRig(backend);
         TrackCart cart = null!;
         CartSoundClipInfo clip = Clip("rumble", 0.5f, speedScale);
         TrackCartSound sound = null!;
         scene.Build(() =>
         {
-            var piece = RideScene.Straight("A", new Vector3(0f, 0f, -100f), 300f);
+            var piece = StepRig.Straight("A", new Vector3(0f, 0f, -100f), 300f);
             (cart, sound) = SoundCart(piece, 0.34f, clip);
         });
         cart.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, speed);
@@ -71,13 +71,13 @@ public class CartSoundTests
     [Fact]
     public void Off_the_track_the_sound_fades_by_a_fifth_each_step_at_the_speed_it_left_with()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         TrackCart cart = null!;
         var clip = Clip("rumble");
         TrackCartSound sound = null!;
         scene.Build(() =>
         {
-            var piece = RideScene.Straight("A", Vector3.Zero, 30f);
+            var piece = StepRig.Straight("A", Vector3.Zero, 30f);
             (cart, sound) = SoundCart(piece, 0.5f, clip);
         });
         var rb = cart.GetComponent<Rigidbody>()!;
@@ -106,12 +106,12 @@ public class CartSoundTests
     [InlineData(2f, 0f, 0.1f, 10f)]       // a brutal dip, strongly amplified: never above 10
     public void Intensity_rises_with_g_forces_and_turning_within_its_bounds(float dvy, float turn, float amplification, float expected)
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         TrackCart cart = null!;
         TrackCartSound sound = null!;
         scene.Build(() =>
         {
-            var piece = RideScene.Straight("A", Vector3.Zero, 30f);
+            var piece = StepRig.Straight("A", Vector3.Zero, 30f);
             (cart, sound) = SoundCart(piece, 0.5f);
             sound.accelerationAmplification = amplification;
         });
@@ -131,7 +131,7 @@ public class CartSoundTests
     public void Silent_clips_hand_their_sources_back_so_the_pool_never_grows_past_the_clips_heard_together()
     {
         var backend = new SilentAudioBackend();
-        using var scene = new RideScene(backend);
+        using var scene = new StepRig(backend);
         TrackCart cart = null!;
         // Curves as a scene would edit them: a low rumble that dies out above 60 %, a whine from 40 % up.
         var low = Clip("low", 0.25f);
@@ -141,7 +141,7 @@ public class CartSoundTests
         TrackCartSound sound = null!;
         scene.Build(() =>
         {
-            var piece = RideScene.Straight("A", new Vector3(0f, 0f, -200f), 1000f);
+            var piece = StepRig.Straight("A", new Vector3(0f, 0f, -200f), 1000f);
             (cart, sound) = SoundCart(piece, 0.2f, low, high);
         });
         var rb = cart.GetComponent<Rigidbody>()!;
@@ -169,7 +169,7 @@ public class CartSoundTests
     [Fact]
     public void A_clip_pitched_at_or_below_zero_keeps_its_source_from_the_other_clips()
     {
-        using var scene = new RideScene(new SilentAudioBackend());
+        using var scene = new StepRig(new SilentAudioBackend());
         TrackCart cart = null!;
         // At 10 u/s the steep clip's pitch is 1 − 2 + 2 × 10 / 30 < 0: audible by its curve, yet disabled.
         var steep = Clip("steep", 0.5f, 2f);
@@ -177,7 +177,7 @@ public class CartSoundTests
         TrackCartSound sound = null!;
         scene.Build(() =>
         {
-            var piece = RideScene.Straight("A", new Vector3(0f, 0f, -100f), 300f);
+            var piece = StepRig.Straight("A", new Vector3(0f, 0f, -100f), 300f);
             (cart, sound) = SoundCart(piece, 0.34f, steep, plain);
         });
         cart.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, 10f);
@@ -200,13 +200,13 @@ public class CartSoundTests
     [InlineData(0.7854f, 36f)]
     public void A_wheel_turns_a_full_circle_per_circumference_travelled(float speed, float degrees)
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         TrackCart cart = null!;
         GameObject wheel = null!;
         scene.Build(() =>
         {
-            var piece = RideScene.Straight("A", new Vector3(0f, 0f, -50f), 100f);
-            cart = RideScene.Cart("Cart1", piece, 0.5f);
+            var piece = StepRig.Straight("A", new Vector3(0f, 0f, -50f), 100f);
+            cart = StepRig.Cart("Cart1", piece, 0.5f);
             wheel = new GameObject("Wheel");
             wheel.transform.SetParent(cart.transform, false);
             wheel.transform.localPosition = new Vector3(0.5f, 0.25f, 0.8f);
@@ -227,7 +227,7 @@ public class CartSoundTests
     [Fact]
     public void A_wheel_without_a_cart_above_it_warns_once_and_stays_still()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         GameObject wheel = null!;
         scene.Build(() =>
         {
@@ -247,13 +247,13 @@ public class CartSoundTests
     [InlineData(0f, 0f)]
     public void A_level_sound_follows_the_main_track_brake_target_over_twice_the_top_speed(float target, float volume)
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         Track main = null!;
         AudioSource source = null!;
         scene.Build(() =>
         {
-            main = RideScene.Straight("TrackMain", Vector3.Zero, 50f);
-            RideScene.Cart("Cart1", main, 0.5f);
+            main = StepRig.Straight("TrackMain", Vector3.Zero, 50f);
+            StepRig.Cart("Cart1", main, 0.5f);
             new GameObject("Control").AddComponent<SpeedControl>();
             var level = new GameObject("Level sound");
             source = level.AddComponent<AudioSource>(s => s.volume = 1f);
@@ -272,7 +272,7 @@ public class CartSoundTests
     [Fact]
     public void A_level_sound_without_its_track_or_control_warns_once_and_keeps_its_volume()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         AudioSource source = null!;
         scene.Build(() =>
         {

@@ -50,14 +50,14 @@ public class CircuitRideTests(ITestOutputHelper output)
     /// ball coupling locked in position, or with <paramref name="slack"/> a coupling that may stretch that far.
     /// </summary>
     internal static List<TrackCart> PlaceTrain(Track piece, int cars, float mass, float spacing = 3f, float slack = 0f,
-        float bodyHeight = RideScene.DefaultBodyHeight)
+        float bodyHeight = StepRig.DefaultBodyHeight)
     {
         var train = new List<TrackCart>();
         float length = piece.Length;
         for (int i = 0; i < cars; i++)
         {
             float along = length - 2f - i * spacing;
-            var cart = RideScene.Cart("Cart" + (i + 1), piece, along / length, mass, bodyHeight: bodyHeight);
+            var cart = StepRig.Cart("Cart" + (i + 1), piece, along / length, mass, bodyHeight: bodyHeight);
             if (i > 0)
             {
                 var ahead = train[i - 1].GetComponent<Rigidbody>();
@@ -111,7 +111,7 @@ public class CircuitRideTests(ITestOutputHelper output)
     [Fact]
     public void A_train_riding_lap_after_lap_allocates_nothing()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         List<Track> pieces = null!;
         List<TrackCart> train = null!;
         scene.Build(() =>
@@ -154,13 +154,13 @@ public class CircuitRideTests(ITestOutputHelper output)
     [InlineData(6, 0.05f, 1.0f, false)]
     public void A_train_rides_the_circuit_for_two_minutes_up_to_60_units_a_second_on_the_spline(int cars, float slack, float centreHeight, bool setCentre)
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         List<Track> pieces = null!;
         List<TrackCart> train = null!;
         scene.Build(() =>
         {
             pieces = LayCircuit();
-            train = PlaceTrain(pieces[0], cars, 500f, slack: slack, bodyHeight: setCentre ? RideScene.DefaultBodyHeight : centreHeight);
+            train = PlaceTrain(pieces[0], cars, 500f, slack: slack, bodyHeight: setCentre ? StepRig.DefaultBodyHeight : centreHeight);
             if (setCentre)
                 foreach (var car in train) car.GetComponent<Rigidbody>()!.centerOfMass = new Vector3(0f, centreHeight, 0f);
         });
@@ -182,14 +182,14 @@ public class CircuitRideTests(ITestOutputHelper output)
                 scene.Steps(1);
                 foreach (var cart in train)
                 {
-                    Assert.True(cart.CurrentTrack is not null, $"{cart.name} left the track after {steps * RideScene.Step:0.00} s");
+                    Assert.True(cart.CurrentTrack is not null, $"{cart.name} left the track after {steps * StepRig.Step:0.00} s");
                     visited.Add(cart.CurrentTrack);
                     if (steps < 50) continue; // first second: the cars settle onto their guides
                     float drift = DriftOf(cart);
                     if (drift > maxDrift)
                     {
                         maxDrift = drift;
-                        worst = $"{cart.name} on {cart.CurrentTrack.name} at {steps * RideScene.Step:0.00} s, {cart.GetVelocityOnTrack().Length():0.0} u/s";
+                        worst = $"{cart.name} on {cart.CurrentTrack.name} at {steps * StepRig.Step:0.00} s, {cart.GetVelocityOnTrack().Length():0.0} u/s";
                     }
                 }
                 topSpeed = MathF.Max(topSpeed, train[0].GetVelocityOnTrack().Length());

@@ -14,15 +14,15 @@ public class TrackCartTests
     [Fact]
     public void A_cart_at_rest_stays_at_rest_with_the_guide_at_its_nearest_track_pose()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         Track piece = null!;
         TrackCart cart = null!;
         // A gentle right-hand bend, so "nearest pose" means more than a straight line.
         scene.Build(() =>
         {
-            piece = RideScene.Straight("A", Vector3.Zero, 10f, null, t =>
+            piece = StepRig.Straight("A", Vector3.Zero, 10f, null, t =>
                 t.endTransform = new SimpleTransform(new Vector3(2f, 0f, 10f), Quat.Euler(0f, 20f, 0f)));
-            cart = RideScene.Cart("Cart1", piece, 0.4f);
+            cart = StepRig.Cart("Cart1", piece, 0.4f);
         });
         var start = cart.transform.position;
 
@@ -45,19 +45,19 @@ public class TrackCartTests
     [InlineData(-6f, "A")]
     public void A_cart_rolls_onto_the_neighbouring_piece_leaving_before_entering(float speed, string expected)
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         Track a = null!, b = null!, c = null!;
         TrackCart cart = null!;
         List<string> journal = null!;
         scene.Build(() =>
         {
-            a = RideScene.Straight("A", new Vector3(0f, 0f, 0f), 10f);
-            b = RideScene.Straight("B", new Vector3(0f, 0f, 10f), 10f);
-            c = RideScene.Straight("C", new Vector3(0f, 0f, 20f), 10f);
+            a = StepRig.Straight("A", new Vector3(0f, 0f, 0f), 10f);
+            b = StepRig.Straight("B", new Vector3(0f, 0f, 10f), 10f);
+            c = StepRig.Straight("C", new Vector3(0f, 0f, 20f), 10f);
             a.ConnectTo(b);
             b.ConnectTo(c);
-            cart = RideScene.Cart("Cart1", b, 0.5f);
-            journal = RideScene.Journal(a, b, c);
+            cart = StepRig.Cart("Cart1", b, 0.5f);
+            journal = StepRig.Journal(a, b, c);
         });
         cart.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, speed);
 
@@ -71,7 +71,7 @@ public class TrackCartTests
         Assert.Equal(new[] { "B.leave", "B.enter", "B.leave", expected + ".enter" }, journal);
         // It rolled over in the step whose prediction crossed the join: the cart is at most a step short of it.
         float join = speed > 0 ? 20f : 10f;
-        Assert.True(MathF.Abs(cart.cartRB!.position.Z - join) <= MathF.Abs(speed) * RideScene.Step + 1e-3f);
+        Assert.True(MathF.Abs(cart.cartRB!.position.Z - join) <= MathF.Abs(speed) * StepRig.Step + 1e-3f);
 
         scene.Seconds(0.5f);
         Assert.Equal(speed, cart.cartRB.velocity.Z, 2);
@@ -85,17 +85,17 @@ public class TrackCartTests
     [Fact]
     public void Rolling_across_a_head_to_head_join_toggles_cartReversed_and_keeps_the_direction_of_travel()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         Track a = null!, b = null!;
         TrackCart cart = null!;
         scene.Build(() =>
         {
-            a = RideScene.Straight("A", Vector3.Zero, 10f);
+            a = StepRig.Straight("A", Vector3.Zero, 10f);
             // B runs back towards A: its end meets A's end at z = 10.
-            b = RideScene.Straight("B", new Vector3(0f, 0f, 20f), 10f, Quat.Euler(0f, 180f, 0f));
+            b = StepRig.Straight("B", new Vector3(0f, 0f, 20f), 10f, Quat.Euler(0f, 180f, 0f));
             a.NextTrack = b;
             b.NextTrack = a;
-            cart = RideScene.Cart("Cart1", a, 0.5f);
+            cart = StepRig.Cart("Cart1", a, 0.5f);
         });
         cart.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, 5f);
 
@@ -121,15 +121,15 @@ public class TrackCartTests
     [Fact]
     public void At_a_falling_end_the_cart_is_held_on_the_end_tangent_until_clear_then_flies_free()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         Track piece = null!;
         TrackCart cart = null!;
         List<string> journal = null!;
         scene.Build(() =>
         {
-            piece = RideScene.Straight("A", Vector3.Zero, 10f, null, t => t.outOfTrack = EndOfLineBehavior.FallOffTrack);
-            cart = RideScene.Cart("Cart1", piece, 0.8f);
-            journal = RideScene.Journal(piece);
+            piece = StepRig.Straight("A", Vector3.Zero, 10f, null, t => t.outOfTrack = EndOfLineBehavior.FallOffTrack);
+            cart = StepRig.Cart("Cart1", piece, 0.8f);
+            journal = StepRig.Journal(piece);
         });
         var rb = cart.GetComponent<Rigidbody>()!;
         rb.velocity = new Vector3(0f, 0f, 3f);
@@ -143,7 +143,7 @@ public class TrackCartTests
         }
         Assert.Null(cart.CurrentTrack);
         // Released by the first step that began clearingDistance or more past the end (3 u/s: 0.06 a step).
-        Assert.InRange(lastGuided - 10f, 0.5f, 0.5f + 3f * RideScene.Step + 1e-3f);
+        Assert.InRange(lastGuided - 10f, 0.5f, 0.5f + 3f * StepRig.Step + 1e-3f);
         Assert.Null(cart.guide);
         Assert.Null(GameObject.Find("TrackCartGuide"));
         Assert.Equal("A.leave", journal[^1]);
@@ -155,18 +155,18 @@ public class TrackCartTests
     [Fact]
     public void At_a_continue_straight_end_the_cart_keeps_going_along_the_end_tangent()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         Track piece = null!;
         TrackCart cart = null!;
         scene.Build(() =>
         {
             // Ends turned 30° right: the run-out follows that heading.
-            piece = RideScene.Straight("A", Vector3.Zero, 10f, null, t =>
+            piece = StepRig.Straight("A", Vector3.Zero, 10f, null, t =>
             {
                 t.endTransform = new SimpleTransform(new Vector3(2f, 0f, 10f), Quat.Euler(0f, 30f, 0f));
                 t.outOfTrack = EndOfLineBehavior.ContinueStraight;
             });
-            cart = RideScene.Cart("Cart1", piece, 0.5f);
+            cart = StepRig.Cart("Cart1", piece, 0.5f);
         });
         // The piece sits at the origin, so its local curve is also the world one.
         cart.GetComponent<Rigidbody>()!.velocity = piece.Curve.GetPointAt(0.5f).forward * 8f;
@@ -190,13 +190,13 @@ public class TrackCartTests
     [InlineData(-4f, true, 1.0f, 0.5f)]
     public void An_end_stop_halts_the_cart_about_clearingDistance_short_of_the_open_end_and_lets_it_reverse_away(float speed, bool reversed, float anchorZ, float stopZ)
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         Track piece = null!;
         TrackCart cart = null!;
         scene.Build(() =>
         {
-            piece = RideScene.Straight("A", Vector3.Zero, 10f, null, t => t.outOfTrack = EndOfLineBehavior.EndStop);
-            cart = RideScene.Cart("Cart1", piece, 0.5f, reversed: reversed);
+            piece = StepRig.Straight("A", Vector3.Zero, 10f, null, t => t.outOfTrack = EndOfLineBehavior.EndStop);
+            cart = StepRig.Cart("Cart1", piece, 0.5f, reversed: reversed);
         });
         var rb = cart.GetComponent<Rigidbody>()!;
         rb.velocity = new Vector3(0f, 0f, speed);
@@ -210,7 +210,7 @@ public class TrackCartTests
         Assert.Equal(0.5f, stop.linearLimit.limit);
         Assert.False(stop.autoConfigureConnectedAnchor);
         Assert.Null(stop.connectedBody);
-        TrackAssert.Near(new Vector3(0f, 0f, anchorZ), stop.connectedAnchor, 1e-4f);
+        GameAssert.Near(new Vector3(0f, 0f, anchorZ), stop.connectedAnchor, 1e-4f);
 
         Assert.True(scene.StepUntil(() => MathF.Abs(rb.velocity.Z) < 1f, 1f), "not stopped");
         scene.Seconds(0.2f);
@@ -231,16 +231,16 @@ public class TrackCartTests
     [Fact]
     public void Zero_speed_brakes_on_a_downhill_pin_the_cart_and_a_stronger_push_breaks_the_pin_and_pauses_them()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         Track piece = null!;
         TrackCart cart = null!;
         Pusher pusher = null!;
         // 10° downhill (positive pitch tips the nose down); 500 kg pulls 852 N down the slope, under the 1000 N brakes.
         scene.Build(() =>
         {
-            piece = RideScene.Straight("A", Vector3.Zero, 40f, Quat.Euler(10f, 0f, 0f), t =>
+            piece = StepRig.Straight("A", Vector3.Zero, 40f, Quat.Euler(10f, 0f, 0f), t =>
                 t.brakes = new SpeedAndForce(0f, 1000f));
-            cart = RideScene.Cart("Cart1", piece, 0.1f);
+            cart = StepRig.Cart("Cart1", piece, 0.1f);
             pusher = cart.gameObject.AddComponent<Pusher>();
         });
         var rb = cart.GetComponent<Rigidbody>()!;
@@ -282,12 +282,12 @@ public class TrackCartTests
     [InlineData(false, 19.9f)]
     public void Acceleration_is_prorated_to_what_reaches_the_target_in_one_step(bool prorate, float expected)
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         TrackCart cart = null!;
         scene.Build(() =>
         {
-            var piece = RideScene.Straight("A", Vector3.Zero, 100f, null, t => t.acceleration = new SpeedAndForce(10f, 500f));
-            cart = RideScene.Cart("Cart1", piece, 0.1f, mass: 1f, setup: c => c.prorateForces = prorate);
+            var piece = StepRig.Straight("A", Vector3.Zero, 100f, null, t => t.acceleration = new SpeedAndForce(10f, 500f));
+            cart = StepRig.Cart("Cart1", piece, 0.1f, mass: 1f, setup: c => c.prorateForces = prorate);
         });
         var rb = cart.GetComponent<Rigidbody>()!;
         rb.velocity = new Vector3(0f, 0f, 9.9f);
@@ -311,12 +311,12 @@ public class TrackCartTests
     [InlineData(true, +3f, ActDirection.Forward, true)]
     public void Brakes_act_only_in_their_direction_of_travel_along_the_piece(bool reversed, float worldSpeed, ActDirection direction, bool braked)
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         TrackCart cart = null!;
         scene.Build(() =>
         {
-            var piece = RideScene.Straight("A", new Vector3(0f, 0f, -50f), 100f, null, t => t.brakes = new SpeedAndForce(1f, 500f, direction));
-            cart = RideScene.Cart("Cart1", piece, 0.5f, reversed: reversed);
+            var piece = StepRig.Straight("A", new Vector3(0f, 0f, -50f), 100f, null, t => t.brakes = new SpeedAndForce(1f, 500f, direction));
+            cart = StepRig.Cart("Cart1", piece, 0.5f, reversed: reversed);
         });
         var rb = cart.GetComponent<Rigidbody>()!;
         rb.velocity = new Vector3(0f, 0f, worldSpeed);
@@ -331,7 +331,7 @@ public class TrackCartTests
     [Fact]
     public void On_a_moving_piece_speed_is_measured_against_the_piece_and_leaving_it_drops_the_sideways_slip_a_step_later()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         Rigidbody carrier = null!;
         TrackCart cart = null!;
         // A heavy body drifting forward at 2 u/s carries the piece, as a lift's cart carries its track.
@@ -345,9 +345,9 @@ public class TrackCartTests
                 rb.drag = 0f;
                 rb.angularDrag = 0f;
             });
-            var piece = RideScene.Straight("A", Vector3.Zero, 60f);
+            var piece = StepRig.Straight("A", Vector3.Zero, 60f);
             piece.transform.SetParent(platform.transform, true);
-            cart = RideScene.Cart("Cart1", piece, 0.2f);
+            cart = StepRig.Cart("Cart1", piece, 0.2f);
         });
         var drift = new Vector3(0f, 0f, 2f);
         carrier.velocity = drift;
@@ -356,16 +356,16 @@ public class TrackCartTests
         scene.Seconds(0.5f);
 
         Assert.Same(carrier, cart.trackRB);
-        TrackAssert.Near(new Vector3(0f, 0f, 3f), cart.GetVelocityOnTrack(), 1e-3f);
+        GameAssert.Near(new Vector3(0f, 0f, 3f), cart.GetVelocityOnTrack(), 1e-3f);
 
         // Thrown off with a sideways slip: only the slip relative to the piece is taken away, a step later.
         var thrown = new Vector3(1.5f, 0f, 5f);
         rb.velocity = thrown;
         cart.RemoveFromTrack();
         Assert.Null(cart.trackRB);
-        TrackAssert.Near(thrown, rb.velocity, 1e-4f);
+        GameAssert.Near(thrown, rb.velocity, 1e-4f);
         scene.Steps(1);
-        TrackAssert.Near(new Vector3(0f, 0f, 5f), rb.velocity, 1e-3f);
+        GameAssert.Near(new Vector3(0f, 0f, 5f), rb.velocity, 1e-3f);
         scene.Steps(1);
         Assert.True(rb.velocity.Y < -0.1f, "once free it falls");
     }
@@ -373,12 +373,12 @@ public class TrackCartTests
     [Fact]
     public void Disabling_the_cart_drops_guide_and_joints_and_enabling_it_rebuilds_the_guide()
     {
-        using var scene = new RideScene();
+        using var scene = new StepRig();
         TrackCart cart = null!;
         scene.Build(() =>
         {
-            var piece = RideScene.Straight("A", Vector3.Zero, 40f, null, t => t.brakes = new SpeedAndForce(0f, 5000f));
-            cart = RideScene.Cart("Cart1", piece, 0.5f);
+            var piece = StepRig.Straight("A", Vector3.Zero, 40f, null, t => t.brakes = new SpeedAndForce(0f, 5000f));
+            cart = StepRig.Cart("Cart1", piece, 0.5f);
         });
         scene.Seconds(0.2f);
         Assert.NotNull(cart.guide);
@@ -414,15 +414,15 @@ public class TrackCartTests
             TrackCart.DebugDrawSpeed = draw;
             try
             {
-                using var scene = new RideScene();
+                using var scene = new StepRig();
                 TrackCart cart = null!;
                 scene.Build(() =>
                 {
-                    var a = RideScene.Straight("A", Vector3.Zero, 10f, null, t => t.acceleration = new SpeedAndForce(6f, 800f));
-                    var b = RideScene.Straight("B", new Vector3(0f, 0f, 10f), 10f, null, t =>
+                    var a = StepRig.Straight("A", Vector3.Zero, 10f, null, t => t.acceleration = new SpeedAndForce(6f, 800f));
+                    var b = StepRig.Straight("B", new Vector3(0f, 0f, 10f), 10f, null, t =>
                         t.endTransform = new SimpleTransform(new Vector3(3f, 0f, 10f), Quat.Euler(0f, 35f, 0f)));
                     a.ConnectTo(b);
-                    cart = RideScene.Cart("Cart1", a, 0.2f);
+                    cart = StepRig.Cart("Cart1", a, 0.2f);
                 });
                 scene.Seconds(1.5f);
                 lines = scene.Host.Runtime.DebugLines.Lines.Count;

@@ -16,9 +16,7 @@ internal sealed class FrontEndRig : IDisposable
 
     public FrontEndRig(ISettingsStore? settings = null)
     {
-        LevelSelection.selectedLevel = 0;
-        CoasterSlection.currentCoaster = 0;
-        Loading.nextlevel = "";
+        GameRun.ResetStatics();
         Host = new HeadlessHost(new HeadlessHostOptions { InputDevice = Input, AudioBackend = Audio, Settings = settings });
         SoundLibrary.Install(Host.Runtime);
         GameScenes.RegisterAll(Host.Runtime.Scenes);

@@ -23,13 +23,15 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void A_start_up_component_that_takes_the_move_over_keeps_the_loader_from_moving()
+    public void The_configuration_component_takes_the_move_over_and_the_loader_leaves_it_to_it()
     {
         using var rig = new FrontEndRig();
         rig.Open(FrontEndScenes.LoaderScene);
-        rig.Find<StartupLoader>().TakeOver();
-        rig.Host.RunFor(StartupLoader.LatestSeconds + 1f);
-        Assert.Equal(FrontEndScenes.LoaderScene, rig.Scene);
+        var loader = rig.Find<StartupLoader>();
+        Assert.True(loader.takenOver);
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == FrontEndScenes.MenuScene, StartupLoader.LatestSeconds + 0.5f), "the menu never opened");
+        Assert.False(loader.LoadedNextScene);
+        Assert.True(gameConfigs.LoadedNextScene);
     }
 
     [Fact]

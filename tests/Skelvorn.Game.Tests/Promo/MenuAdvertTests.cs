@@ -68,6 +68,21 @@ public sealed class MenuAdvertTests
         Assert.Equal(opened is null ? 0 : 1, web.Requests.Count(u => u.Contains("click.php", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void An_advert_picture_that_arrives_after_the_menu_loaded_still_shows_over_the_menu()
+    {
+        var web = new FakeWeb();
+        var picture = web.Hold("http://img.test/l.png");
+        using var rig = new PromoRig(web).Start();
+        rig.Frame();
+        rig.Configs.xmlparseNSetData(Docs.Full);
+        for (int i = 0; i < 5; i++) rig.Host.RunFrame(); // the picture is still on its way
+        Assert.Equal(PromoRig.MenuScene, rig.Scene);
+        picture.SetResult(new WebResponse(Images.Png(800, 450), null));
+        rig.Frames(2);
+        Assert.True(ImageLoader.mee?.menuImg is { destroyed: false }, "the advert shows over the menu");
+    }
+
     [Theory]
     [InlineData("abc")]
     [InlineData("0")]

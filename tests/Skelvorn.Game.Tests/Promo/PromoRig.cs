@@ -26,9 +26,16 @@ internal sealed class FakeWeb : IWebFetcher
         return this;
     }
 
+    private readonly ConcurrentDictionary<string, TaskCompletionSource<WebResponse>> _held = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps the answer to <paramref name="url"/> back until the returned source is completed.</summary>
+    public TaskCompletionSource<WebResponse> Hold(string url) =>
+        _held.GetOrAdd(url, _ => new TaskCompletionSource<WebResponse>(TaskCreationOptions.RunContinuationsAsynchronously));
+
     public Task<WebResponse> GetAsync(string url, CancellationToken cancellation = default)
     {
         Requests.Enqueue(url);
+        if (_held.TryGetValue(url, out var held)) return held.Task;
         return Task.FromResult(_answers.TryGetValue(url, out var r) ? r : WebResponse.Fail("HTTP/1.1 404 Not Found"));
     }
 }
@@ -83,6 +90,8 @@ internal sealed class PromoRig : IDisposable
     public PromoRig Start()
     {
         Host.LoadScene(LoaderScene);
+        // the loader points the events at the analytics sender; this run records them instead
+        PromoAnalytics.sender = (c, a, _, _) => Analytics.Add((c, a));
         return this;
     }
 

@@ -88,14 +88,15 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public void Without_addresses_nothing_goes_out_and_the_game_starts_offline()
+    public void Without_addresses_nothing_goes_out_and_the_game_starts_offline_after_the_load_time()
     {
         var web = new FakeWeb();
         using var rig = new PromoRig(web).Start();
 
         float? atMenu = rig.SecondsUntil(() => rig.Scene == PromoRig.MenuScene, Forced + 1f);
-        Assert.True(atMenu is >= Forced and < Forced + 0.1f, $"menu after {atMenu} s");
+        Assert.True(atMenu is > 0.95f and < 1.1f, $"menu after {atMenu} s");
         Assert.Empty(web.Requests);
+        Assert.Empty(rig.Analytics);
         Assert.Equal("true", rig.Settings.GetString("firsttimeinstall"));
         Assert.True(rig.Log.Contains("Error at install to server.."));
         Assert.False(RemoteConfigHandler.Instance!.isInitialized);

@@ -31,12 +31,12 @@ public class LiftControlTests
     [InlineData(0f, ActDirection.Backward)]
     public void Track_speed_drives_and_brakes_to_the_speed_with_1000(float speed, ActDirection direction)
     {
-        using var rig = new RideRig();
+        using var rig = new StepRig();
         Track piece = null!;
         LiftControl lift = null!;
         rig.Build(() =>
         {
-            piece = RideRig.Straight("Piece", Vector3.Zero, 10f);
+            piece = StepRig.Straight("Piece", Vector3.Zero, 10f);
             lift = new GameObject("Lift").AddComponent<LiftControl>(l => l.enabled = false);
         });
 
@@ -59,19 +59,19 @@ public class LiftControlTests
     [InlineData(true, new[] { "Middle", "Upper", "Top", "Lower" })] // a ring still lists each piece once
     public void Lifter_tracks_are_the_cart_piece_then_onwards_then_backwards(bool ring, string[] expected)
     {
-        using var rig = new RideRig();
+        using var rig = new StepRig();
         LiftControl lift = null!;
         Track[] line = null!;
         rig.Build(() =>
         {
-            line = RideRig.Line("Shaft", new Vector3(6f, 0f, 0f), 5f, 5f, 5f, 5f);
+            line = StepRig.Line("Shaft", new Vector3(6f, 0f, 0f), 5f, 5f, 5f, 5f);
             (line[0].name, line[1].name, line[2].name, line[3].name) = ("Lower", "Middle", "Upper", "Top");
             if (ring)
             {
                 line[3].NextTrack = line[0];
                 line[0].PrevTrack = line[3];
             }
-            var cart = RideRig.Cart("Lifter", line[1], 0.5f);
+            var cart = StepRig.LightCart("Lifter", line[1], 0.5f);
             lift = new GameObject("Lift").AddComponent<LiftControl>(l =>
             {
                 l.enabled = false;
@@ -86,24 +86,24 @@ public class LiftControlTests
     [Fact]
     public void A_lift_takes_a_cart_up_at_its_approach_speeds_and_goes_back_down()
     {
-        using var rig = new RideRig();
+        using var rig = new StepRig();
         Track feedIn = null!, feedOut = null!, lifted = null!, shaft = null!;
         TrackCart passenger = null!, lifter = null!;
         LiftControl lift = null!;
         rig.Build(() =>
         {
-            feedIn = RideRig.Straight("Feed in", new Vector3(0f, 0f, -24f), 20f);
-            feedOut = RideRig.Straight("Feed out", new Vector3(0f, 10f, 4f), 40f);
+            feedIn = StepRig.Straight("Feed in", new Vector3(0f, 0f, -24f), 20f);
+            feedOut = StepRig.Straight("Feed out", new Vector3(0f, 10f, 4f), 40f);
             // The lifter rides a vertical shaft beside the lift, carrying the lifted piece on its body.
-            shaft = RideRig.Straight("Shaft", new Vector3(6f, -5f, 0f), 25f, Quat.Euler(-90f, 0f, 0f),
+            shaft = StepRig.Straight("Shaft", new Vector3(6f, -5f, 0f), 25f, Quat.Euler(-90f, 0f, 0f),
                 t => t.outOfTrack = EndOfLineBehavior.ContinueStraight);
-            lifter = RideRig.Cart("Lifter", shaft, 8f / 25f, mass: 10f);
+            lifter = StepRig.LightCart("Lifter", shaft, 8f / 25f, mass: 10f);
             var liftedGo = new GameObject("Lifted");
             liftedGo.transform.SetParent(lifter.transform, true);
             liftedGo.transform.position = new Vector3(0f, 3f, -4f);
             liftedGo.transform.rotation = Quaternion.Identity;
             lifted = liftedGo.AddComponent<Track>(t => t.endTransform = new SimpleTransform(new Vector3(0f, 0f, 8f), Quaternion.Identity));
-            passenger = RideRig.Cart("Passenger", feedIn, 0.5f);
+            passenger = StepRig.LightCart("Passenger", feedIn, 0.5f);
             lift = new GameObject("Lift").AddComponent<LiftControl>(l =>
             {
                 l.feedInTrack = feedIn;
@@ -152,7 +152,7 @@ public class LiftControlTests
         Assert.Null(lift.passengerCart);
         Assert.Same(feedOut, passenger.CurrentTrack);
         Assert.InRange(passenger.transform.position.Y, 9.85f, 10.15f);
-        Assert.InRange(RideRig.SpeedAlong(passenger, Vec3.forward), 3.5f, 4.1f);
+        Assert.InRange(StepRig.SpeedAlong(passenger, Vec3.forward), 3.5f, 4.1f);
         Assert.Null(lifted.NextTrack);
         Assert.Null(feedOut.PrevTrack);
         float top = lifted.transform.position.Y;

@@ -9,7 +9,7 @@ public sealed class SpeedControlTests : IDisposable
 {
     private const float Untouched = 7f;
 
-    private readonly RideRig _rig = new();
+    private readonly StepRig _rig = new();
     private Track[] _circuit = null!, _spur = null!;
     private Track _other = null!;
     private Slider _slider1 = null!, _slider2 = null!;
@@ -44,8 +44,8 @@ public sealed class SpeedControlTests : IDisposable
             var builder = new CourseBuilder(Vector3.Zero) { railMesh = null, tieMesh = null, namePrefix = "Circuit" };
             builder.Straight(20f).Right(180f, 10f).Straight(20f).Right(180f, 10f).Close();
             _circuit = builder.pieces.ToArray();
-            _spur = RideRig.Line("Spur", new Vector3(100f, 0f, 0f), 20f, 20f);
-            _other = RideRig.Straight("Other", new Vector3(-100f, 0f, 0f), 20f);
+            _spur = StepRig.Line("Spur", new Vector3(100f, 0f, 0f), 20f, 20f);
+            _other = StepRig.Straight("Other", new Vector3(-100f, 0f, 0f), 20f);
             foreach (var t in _circuit.Concat(_spur).Append(_other))
             {
                 t.acceleration = new SpeedAndForce(Untouched, 100f, ActDirection.Forward);
@@ -54,7 +54,7 @@ public sealed class SpeedControlTests : IDisposable
 
             _slider1 = NewSlider(SpeedControl.SliderObjectName);
             _slider2 = NewSlider("Slider 2");
-            if (withCart) _cart = RideRig.Cart("Cart1", _circuit[0], 0.5f);
+            if (withCart) _cart = StepRig.LightCart("Cart1", _circuit[0], 0.5f);
             if (level > 0)
             {
                 _gm = new GameObject("GameManager").AddComponent<GameManager>(g =>
@@ -91,8 +91,8 @@ public sealed class SpeedControlTests : IDisposable
     {
         foreach (var t in pieces)
         {
-            Assert.True(MathF.Abs(t.acceleration.targetSpeed - expected) < 1e-3f, $"{t.name} acceleration target {t.acceleration.targetSpeed}, expected {expected}");
-            Assert.True(MathF.Abs(t.brakes.targetSpeed - expected) < 1e-3f, $"{t.name} brake target {t.brakes.targetSpeed}, expected {expected}");
+            GameAssert.Near(expected, t.acceleration.targetSpeed, 1e-3f, $"{t.name} acceleration target (u/s)");
+            GameAssert.Near(expected, t.brakes.targetSpeed, 1e-3f, $"{t.name} brake target (u/s)");
         }
     }
 
@@ -181,7 +181,7 @@ public sealed class SpeedControlTests : IDisposable
         Move(_slider1, 100f);
         _rig.Seconds(0.2f);
         Assert.Same(_circuit[0], _cart!.CurrentTrack);
-        Assert.True(RideRig.Body(_cart).velocity.Length() > 10f, "the cart is moving on course 1");
+        Assert.True(StepRig.Body(_cart).velocity.Length() > 10f, "the cart is moving on course 1");
 
         Move(_slider2, 50f);
 
@@ -191,14 +191,14 @@ public sealed class SpeedControlTests : IDisposable
         AssertTargets(_spur, 30f);
         AssertTargets(_circuit, 60f);
         Assert.Same(_spur[0], _cart.CurrentTrack);
-        Assert.True(Vector3.Distance(_spur[0].transform.position, _cart.transform.position) < 1e-4f);
-        Assert.Equal(Vector3.Zero, RideRig.Body(_cart).velocity);
+        GameAssert.Near(_spur[0].transform.position, _cart.transform.position, 1e-4f, "cart put at the course start");
+        Assert.Equal(Vector3.Zero, StepRig.Body(_cart).velocity);
 
         // It rides on from there under course 2's speed.
         _rig.Seconds(0.5f);
         Assert.Same(_spur[0], _cart.CurrentTrack);
         Assert.InRange(_cart.transform.position.X, 99.99f, 100.01f);
-        Assert.InRange(RideRig.SpeedAlong(_cart, Vec3.forward), 1f, 30.01f);
+        Assert.InRange(StepRig.SpeedAlong(_cart, Vec3.forward), 1f, 30.01f);
 
         // Moving the slider of the course the cart is on does not move the cart.
         var before = _cart.transform.position;
@@ -220,21 +220,21 @@ public sealed class SpeedControlTests : IDisposable
                 rb.mass = 10000f;
                 rb.useGravity = false;
             });
-            lift = RideRig.Straight("Lift", Vector3.Zero, 10f);
+            lift = StepRig.Straight("Lift", Vector3.Zero, 10f);
             lift.transform.SetParent(body.transform, true);
-            spur = RideRig.Straight("Spur", new Vector3(100f, 0f, 0f), 20f);
+            spur = StepRig.Straight("Spur", new Vector3(100f, 0f, 0f), 20f);
             spur.acceleration = new SpeedAndForce();
             spur.brakes = new SpeedAndForce();
             _slider1 = NewSlider("Slider 1");
             _slider2 = NewSlider("Slider 2");
-            _cart = RideRig.Cart("Cart1", lift, 0.5f);
+            _cart = StepRig.LightCart("Cart1", lift, 0.5f);
             _control = new GameObject("Control").AddComponent<SpeedControl>(c =>
                 c.courses = new List<Course> { new(_slider1, lift), new(_slider2, spur) });
         });
         _rig.Steps(1);
         platform.velocity = new Vector3(0f, 3f, 0f);
         _rig.Seconds(0.2f);
-        Assert.True(RideRig.Body(_cart!).velocity.Y > 2.9f, "the cart rises with the lift");
+        Assert.True(StepRig.Body(_cart!).velocity.Y > 2.9f, "the cart rises with the lift");
 
         // Slider 0 keeps the spur's speeds as they are: nothing but a left-over repair could move the cart.
         Move(_slider2, 0.0001f);
@@ -242,9 +242,9 @@ public sealed class SpeedControlTests : IDisposable
         for (int i = 0; i < 5; i++)
         {
             _rig.Steps(1);
-            Assert.True(RideRig.Body(_cart).velocity.Length() < 0.01f, $"step {i + 1} after the teleport the cart moves at {RideRig.Body(_cart).velocity} u/s");
+            Assert.True(StepRig.Body(_cart).velocity.Length() < 0.01f, $"step {i + 1} after the teleport the cart moves at {StepRig.Body(_cart).velocity} u/s");
         }
-        Assert.True(Vector3.Distance(spur.transform.position, _cart.transform.position) < 0.01f);
+        GameAssert.Near(spur.transform.position, _cart.transform.position, 0.01f, "cart where it was put");
     }
 
     [Fact]
@@ -269,11 +269,11 @@ public sealed class SpeedControlTests : IDisposable
         Track[] candidates = null!;
         _rig.Build(() =>
         {
-            var junction = RideRig.Straight("Junction", Vector3.Zero, 10f);
+            var junction = StepRig.Straight("Junction", Vector3.Zero, 10f);
             candidates = new[]
             {
-                RideRig.Straight("Left", new Vector3(-3f, 0f, 14f), 10f),
-                RideRig.Straight("Right", new Vector3(3f, 0f, 14f), 10f),
+                StepRig.Straight("Left", new Vector3(-3f, 0f, 14f), 10f),
+                StepRig.Straight("Right", new Vector3(3f, 0f, 14f), 10f),
             };
             junction.ConnectTo(candidates[0]);
             switcher = junction.gameObject.AddComponent<TrackSwitcher>(s =>
@@ -281,7 +281,7 @@ public sealed class SpeedControlTests : IDisposable
                 s.positions = candidates;
                 s.switchSpeed = 0f;
             });
-            _cart = RideRig.Cart("Cart1", junction, 0.1f);
+            _cart = StepRig.LightCart("Cart1", junction, 0.1f);
             _control = new GameObject("Control").AddComponent<SpeedControl>(c => c.tSwitcher = switcher);
         });
         _rig.Steps(1);

@@ -11,7 +11,7 @@ public class StationTests
     /// </summary>
     private sealed class StationScene : IDisposable
     {
-        public readonly RideRig Rig = new();
+        public readonly StepRig Rig = new();
         public Track Approach = null!, Platform = null!, Exit = null!;
         public Station Station = null!;
         public readonly List<TrackCart> Carts = new();
@@ -22,14 +22,14 @@ public class StationTests
         {
             Rig.Build(() =>
             {
-                var line = RideRig.Line("Track", new Vector3(0f, 0f, -20f), 20f, 20f, 200f);
+                var line = StepRig.Line("Track", new Vector3(0f, 0f, -20f), 20f, 20f, 200f);
                 (Approach, Platform, Exit) = (line[0], line[1], line[2]);
                 Approach.acceleration = new SpeedAndForce(entrySpeed, 1000f, ActDirection.Forward);
                 Approach.brakes = new SpeedAndForce(entrySpeed, 1000f);
                 var listed = new List<TrackCart?>();
                 foreach (var (name, piece, fraction, isListed) in carts)
                 {
-                    var cart = RideRig.Cart(name, line[piece], fraction);
+                    var cart = StepRig.LightCart(name, line[piece], fraction);
                     Carts.Add(cart);
                     if (isListed) listed.Add(cart);
                 }
@@ -59,7 +59,7 @@ public class StationTests
     {
         using var s = new StationScene(8f, 5f, ("Cart", 0, 0.1f, true));
         var cart = s.Carts[0];
-        var body = RideRig.Body(cart);
+        var body = StepRig.Body(cart);
 
         Assert.True(s.Rig.StepUntil(() => s.Journal.Count > 0, 10f));
         Assert.Equal(new[] { "Arriving Cart" }, s.Events);
@@ -72,7 +72,7 @@ public class StationTests
         {
             s.Rig.Steps(1);
             float now = body.velocity.Length();
-            Assert.True(last - now <= 10f * RideRig.Step + 0.02f, $"decelerated {last - now} in one step");
+            Assert.True(last - now <= 10f * StepRig.Step + 0.02f, $"decelerated {last - now} in one step");
             last = now;
             Assert.True(s.Rig.FixedTime < 10f, "never stopped");
         }
@@ -83,7 +83,7 @@ public class StationTests
 
         Assert.True(s.Rig.StepUntil(() => s.Journal.Count == 3, 7f));
         Assert.Equal("Leaving Cart", s.Events[2]);
-        Assert.InRange(s.TimeOf("Leaving Cart") - s.TimeOf("Arrived Cart"), 5f - 1e-3f, 5f + RideRig.Step + 1e-3f);
+        Assert.InRange(s.TimeOf("Leaving Cart") - s.TimeOf("Arrived Cart"), 5f - 1e-3f, 5f + StepRig.Step + 1e-3f);
         // It stood still all the while.
         Assert.InRange(cart.transform.position.Z, stoppedAt - 0.01f, stoppedAt + 0.01f);
         Assert.Same(s.Station.startingForce, s.Platform.acceleration);
@@ -117,13 +117,13 @@ public class StationTests
         {
             Assert.Same(s.Exit, cart.CurrentTrack);
             // 30 u/s less at most 10 u/s² over the 20 units of the platform.
-            Assert.InRange(RideRig.Body(cart).velocity.Length(), 22f, 27f);
+            Assert.InRange(StepRig.Body(cart).velocity.Length(), 22f, 27f);
             Assert.Same(s.Station.stoppingForce, s.Platform.brakes);
         }
         else
         {
             Assert.Same(s.Platform, cart.CurrentTrack);
-            Assert.True(RideRig.Body(cart).velocity.Length() < 0.02f);
+            Assert.True(StepRig.Body(cart).velocity.Length() < 0.02f);
             Assert.InRange(cart.transform.position.Z, 2.5f, 4.5f);
         }
     }
@@ -135,7 +135,7 @@ public class StationTests
         var cart = s.Carts[0];
         Assert.True(s.Rig.StepUntil(() => s.Journal.Count > 0, 10f));
         s.Rig.Steps(10);
-        Assert.True(RideRig.Body(cart).velocity.Length() > 3f, "still braking");
+        Assert.True(StepRig.Body(cart).velocity.Length() > 3f, "still braking");
 
         s.Station.Send();
 
@@ -190,7 +190,7 @@ public class StationTests
         s.Rig.Seconds(30f);
         Assert.Equal(new[] { "Arriving Cart", "Arrived Cart" }, s.Events);
         Assert.Same(s.Platform, cart.CurrentTrack);
-        Assert.True(RideRig.Body(cart).velocity.Length() < 0.01f);
+        Assert.True(StepRig.Body(cart).velocity.Length() < 0.01f);
 
         s.Station.Send();
         Assert.True(s.Rig.StepUntil(() => s.Journal.Count == 4, 10f));

@@ -6,7 +6,7 @@ namespace Skelvorn.Game.Tests.Ride;
 
 public sealed class TrackSwitcherTests : IDisposable
 {
-    private readonly RideRig _rig = new();
+    private readonly StepRig _rig = new();
     private Track _junction = null!;
     private Track[] _candidates = null!;
     private TrackSwitcher _switcher = null!;
@@ -23,12 +23,12 @@ public sealed class TrackSwitcherTests : IDisposable
     {
         _rig.Build(() =>
         {
-            _junction = RideRig.Straight("Junction", Vector3.Zero, 10f, setup: t => t.outOfTrack = EndOfLineBehavior.ContinueStraight);
+            _junction = StepRig.Straight("Junction", Vector3.Zero, 10f, setup: t => t.outOfTrack = EndOfLineBehavior.ContinueStraight);
             var all = new[]
             {
-                RideRig.Straight("Left", new Vector3(-3f, 0f, 14f), 30f, Yaw(-15f)),
-                RideRig.Straight("Right", new Vector3(3f, 0f, 14f), 30f, Yaw(15f)),
-                RideRig.Straight("Ahead", new Vector3(0f, 0f, 14f), 30f),
+                StepRig.Straight("Left", new Vector3(-3f, 0f, 14f), 30f, Yaw(-15f)),
+                StepRig.Straight("Right", new Vector3(3f, 0f, 14f), 30f, Yaw(15f)),
+                StepRig.Straight("Ahead", new Vector3(0f, 0f, 14f), 30f),
             };
             _candidates = all.Take(candidateCount).ToArray();
             _junction.ConnectTo(all[0]);
@@ -88,13 +88,13 @@ public sealed class TrackSwitcherTests : IDisposable
             float t = Math.Clamp((_rig.Host.Time.fixedTime - _switcher.switchStartTime) / 2f, 0f, 1f);
             var end = _junction.TrackAbsoluteEnd;
             var expected = SimpleTransform.Lerp(from, to, t);
-            Assert.True(Vector3.Distance(expected.position, end.position) < 1e-3f, $"at {t:F3} the end is at {end.position}, expected {expected.position}");
+            GameAssert.Near(expected.position, end.position, 1e-3f, $"junction end at {t:F3} of the swing");
             Assert.True(Quat.Angle(expected.rotation, end.rotation) < 0.05f);
             Assert.Null(_junction.NextTrack);
         }
 
         float took = _rig.Host.Time.fixedTime - _switcher.switchStartTime;
-        Assert.InRange(took, 2f - 1e-3f, 2f + 2 * RideRig.Step);
+        Assert.InRange(took, 2f - 1e-3f, 2f + 2 * StepRig.Step);
         Assert.True(LinkedTo(_candidates[1]));
     }
 
@@ -154,11 +154,11 @@ public sealed class TrackSwitcherTests : IDisposable
         Track[] feeds = null!;
         _rig.Build(() =>
         {
-            _junction = RideRig.Straight("Junction", new Vector3(0f, 0f, 0f), 10f);
+            _junction = StepRig.Straight("Junction", new Vector3(0f, 0f, 0f), 10f);
             feeds = new[]
             {
-                RideRig.Straight("From left", new Vector3(-3f, 0f, -14f), 10f),
-                RideRig.Straight("From right", new Vector3(3f, 0f, -14f), 10f),
+                StepRig.Straight("From left", new Vector3(-3f, 0f, -14f), 10f),
+                StepRig.Straight("From right", new Vector3(3f, 0f, -14f), 10f),
             };
             _junction.SnapTogether(feeds[0], true, false);
             _switcher = _junction.gameObject.AddComponent<TrackSwitcher>(s =>
@@ -192,7 +192,7 @@ public sealed class TrackSwitcherTests : IDisposable
         {
             _junction.acceleration = new SpeedAndForce(5f, 100f, ActDirection.Forward);
             _junction.brakes = new SpeedAndForce(5f, 100f);
-            cart = RideRig.Cart("Cart", _junction, 0.2f);
+            cart = StepRig.LightCart("Cart", _junction, 0.2f);
         });
         _rig.Steps(1);
         _switcher.Switch(1);
@@ -238,7 +238,7 @@ public sealed class TrackSwitcherTests : IDisposable
         SpeedControl control = null!;
         BuildEndSwitch(0f, more: () =>
         {
-            RideRig.Cart("Cart1", _junction, 0.1f);
+            StepRig.LightCart("Cart1", _junction, 0.1f);
             control = new GameObject("Control").AddComponent<SpeedControl>(c => c.tSwitcher = _switcher);
         });
         _rig.Steps(1);

@@ -9,7 +9,7 @@ public class TriggerTrackSwitchTests
     [Fact]
     public void Reaching_the_trigger_piece_joins_the_branch_head_to_head_once_and_the_cart_rides_onto_it()
     {
-        using var rig = new RideRig();
+        using var rig = new StepRig();
         Track main = null!, approach = null!, branch = null!, feeder = null!;
         TrackCart cart = null!;
         TriggerTrackSwitch trigger = null!;
@@ -17,8 +17,8 @@ public class TriggerTrackSwitchTests
         rig.Build(() =>
         {
             // The cart comes down the approach towards -Z, onto the main piece, whose start is open.
-            main = RideRig.Straight("Main", Vector3.Zero, 20f);
-            approach = RideRig.Straight("Approach", new Vector3(0f, 0f, 20f), 20f);
+            main = StepRig.Straight("Main", Vector3.Zero, 20f);
+            approach = StepRig.Straight("Approach", new Vector3(0f, 0f, 20f), 20f);
             main.ConnectTo(approach);
             foreach (var t in new[] { main, approach })
             {
@@ -26,11 +26,11 @@ public class TriggerTrackSwitchTests
                 t.brakes = new SpeedAndForce(4f, 100f);
             }
             // The branch lies off to the side, fed by another piece; its end already points the way on.
-            feeder = RideRig.Straight("Feeder", new Vector3(5f, 0f, 15f), 20f, facingBack);
-            branch = RideRig.Straight("Branch", new Vector3(5f, 0f, -5f), 10f, facingBack);
+            feeder = StepRig.Straight("Feeder", new Vector3(5f, 0f, 15f), 20f, facingBack);
+            branch = StepRig.Straight("Branch", new Vector3(5f, 0f, -5f), 10f, facingBack);
             branch.TrackAbsoluteEnd = new SimpleTransform(new Vector3(0f, 0f, -20f), facingBack);
             feeder.ConnectTo(branch);
-            cart = RideRig.Cart("Cart", approach, 0.5f, reversed: true);
+            cart = StepRig.LightCart("Cart", approach, 0.5f, reversed: true);
             trigger = new GameObject("Trigger").AddComponent<TriggerTrackSwitch>(s =>
             {
                 s.triggerCart = cart;
@@ -69,6 +69,6 @@ public class TriggerTrackSwitchTests
         var p = cart.transform.position;
         Assert.InRange(p.X, -0.02f, 0.02f);
         Assert.InRange(p.Z, -6f, -2f);
-        Assert.InRange(RideRig.SpeedAlong(cart, Vec3.back), 3.9f, 4.1f);
+        Assert.InRange(StepRig.SpeedAlong(cart, Vec3.back), 3.9f, 4.1f);
     }
 }

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Corvane.Track;
 using Skelvorn.Engine;
-using static Skelvorn.Game.Tests.Tracks.TrackAssert;
+using static Skelvorn.Game.Tests.GameAssert;
 
 namespace Skelvorn.Game.Tests.Tracks;
 
 public class CourseBuilderTests
 {
-    private static CourseBuilder Lay(TrackScene scene, Action<CourseBuilder> lay, SimpleTransform? start = null)
+    private static CourseBuilder Lay(StepRig scene, Action<CourseBuilder> lay, SimpleTransform? start = null)
     {
         CourseBuilder b = null!;
         scene.Build(() =>
@@ -35,7 +35,7 @@ public class CourseBuilderTests
     [Fact]
     public void Straights_and_flat_curves_end_where_the_geometry_says()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var b = Lay(scene, c => c.Straight(10).Right(90, 20).Straight(5).Left(90, 10));
 
         Assert.Equal(4, b.pieces.Count);
@@ -57,7 +57,7 @@ public class CourseBuilderTests
     [InlineData(270f, 15f, TurnDirection.Right)]
     public void Curves_follow_their_circle(float angle, float radius, TurnDirection direction)
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var b = Lay(scene, c => c.Curve(angle, radius, direction));
         Assert.Equal((int)MathF.Ceiling(angle / 90f), b.pieces.Count);
         var centre = new Vector3(direction == TurnDirection.Right ? radius : -radius, 0, 0);
@@ -75,7 +75,7 @@ public class CourseBuilderTests
     [Fact]
     public void Vertical_curves_pitch_the_track_and_refuse_to_go_over_the_top()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var b = Lay(scene, c => c.Curve(30, 20, TurnDirection.Up).Straight(10).Curve(30, 20, TurnDirection.Down));
         var ramp = b.pieces[0].TrackAbsoluteEnd;
         Near(new Vector3(0, 20 * (1 - MathF.Cos(MathF.PI / 6)), 20 * MathF.Sin(MathF.PI / 6)), ramp.position);
@@ -97,7 +97,7 @@ public class CourseBuilderTests
     [Fact]
     public void Hills_climb_in_a_smooth_s_and_end_level()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var b = Lay(scene, c => c.Hill(8, 40).Hill(-8, 40));
         Near(new Vector3(0, 8, 40), b.pieces[0].TrackAbsoluteEnd.position);
         SameRotation(Quaternion.Identity, b.pieces[0].TrackAbsoluteEnd.rotation);
@@ -117,7 +117,7 @@ public class CourseBuilderTests
     [Fact]
     public void Banks_roll_the_track_and_curves_keep_the_roll()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var b = Lay(scene, c => c.Straight(5).Bank(30, 10).Left(90, 25).Bank(0, 10));
         Near(0f, RollOf(b.pieces[0].TrackAbsoluteEnd.rotation), 0.01f);
         Near(30f, RollOf(b.pieces[1].TrackAbsoluteEnd.rotation), 0.01f);
@@ -137,7 +137,7 @@ public class CourseBuilderTests
     [Fact]
     public void A_circuit_closes_onto_its_first_piece()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var b = Lay(scene, c => c.Straight(30).Right(180, 15).Straight(30).Right(180, 15).Close());
         Assert.Same(b.pieces[0], b.pieces[^1].NextTrack);
         Assert.Same(b.pieces[^1], b.pieces[0].PrevTrack);
@@ -158,7 +158,7 @@ public class CourseBuilderTests
     [Fact]
     public void A_course_that_misses_its_start_is_bent_shut_with_a_warning()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var b = Lay(scene, c => c.Straight(30).Right(180, 15).Straight(25).Right(180, 15).Close());
         Assert.True(Track.IsAligned(b.pieces[^1].TrackAbsoluteEnd, b.pieces[0].TrackAbsoluteStart));
         var warning = Assert.Single(scene.Log.Entries);
@@ -185,7 +185,7 @@ public class CourseBuilderTests
     [Theory, MemberData(nameof(BadSegments))]
     public void Bad_segments_are_refused_with_a_reason_and_lay_nothing(CourseSegment segment, string reason)
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Lay(scene, c =>
         {
             c.Straight(5);
@@ -200,7 +200,7 @@ public class CourseBuilderTests
     [Fact]
     public void Level_data_lays_the_same_course_as_code_with_names_parent_and_settings()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var start = new SimpleTransform(new Vector3(5, 2, -3), Quat.Euler(0, 45, 0));
         CourseBuilder fromData = null!, fromCode = null!;
         scene.Build(() =>
@@ -241,7 +241,7 @@ public class CourseBuilderTests
     [Fact]
     public void Laid_pieces_show_meshes_with_rails_cut_to_their_bends()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var b = Lay(scene, c => c.Straight(40).Right(90, 30).Bank(45, 9));
         scene.Host.RunFrame();
         Assert.All(b.pieces, p => Assert.True(p.generatedMesh!.vertexCount > 0));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Track;
 using Skelvorn.Engine;
-using static Skelvorn.Game.Tests.Tracks.TrackAssert;
+using static Skelvorn.Game.Tests.GameAssert;
 
 namespace Skelvorn.Game.Tests.Tracks;
 

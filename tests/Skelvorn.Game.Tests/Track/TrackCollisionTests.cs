@@ -8,7 +8,7 @@ public class TrackCollisionTests
 {
     private sealed class Course : IDisposable
     {
-        public readonly TrackScene Scene = new();
+        public readonly StepRig Scene = new();
         public Track A = null!, B = null!, C = null!, D = null!;
         public Collider Cart = null!, Wheel = null!;
 
@@ -16,10 +16,10 @@ public class TrackCollisionTests
         {
             Scene.Build(() =>
             {
-                A = TrackScene.Railed("a", Vector3.Zero);
-                B = TrackScene.Railed("b", new Vector3(0, 0, 5));
-                C = TrackScene.Railed("c", new Vector3(0, 0, 10));
-                D = TrackScene.Railed("d", new Vector3(10, 0, 10));
+                A = StepRig.Railed("a", Vector3.Zero);
+                B = StepRig.Railed("b", new Vector3(0, 0, 5));
+                C = StepRig.Railed("c", new Vector3(0, 0, 10));
+                D = StepRig.Railed("d", new Vector3(10, 0, 10));
                 var cart = new GameObject("cart");
                 cart.transform.position = new Vector3(0, 1, 7);
                 cart.AddComponent<Rigidbody>().isKinematic = true;
@@ -105,12 +105,12 @@ public class TrackCollisionTests
     [Fact]
     public void Colliders_with_nothing_to_collide_are_left_unpaired_until_they_have()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track bare = null!;
         Collider cart = null!, off = null!;
         scene.Build(() =>
         {
-            bare = TrackScene.Piece("bare", Vector3.Zero);
+            bare = StepRig.Piece("bare", Vector3.Zero);
             cart = new GameObject("cart").AddComponent<BoxCollider>();
             off = new GameObject("off").AddComponent<BoxCollider>();
             off.enabled = false;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Track;
 using Skelvorn.Engine;
-using static Skelvorn.Game.Tests.Tracks.TrackAssert;
+using static Skelvorn.Game.Tests.GameAssert;
 
 namespace Skelvorn.Game.Tests.Tracks;
 
@@ -20,10 +20,10 @@ public class TrackMeshGeneratorTests
     }
 
     /// <summary>A piece along +Z from the origin, woken and run one frame so its mesh is built.</summary>
-    private static Track Built(TrackScene scene, Vector3 end, Action<Track> setup, Quaternion? endRotation = null)
+    private static Track Built(StepRig scene, Vector3 end, Action<Track> setup, Quaternion? endRotation = null)
     {
         Track t = null!;
-        scene.Build(() => t = TrackScene.Piece("piece", Vector3.Zero, null, p =>
+        scene.Build(() => t = StepRig.Piece("piece", Vector3.Zero, null, p =>
         {
             p.endTransform = new SimpleTransform(end, endRotation ?? Quaternion.Identity);
             setup(p);
@@ -43,7 +43,7 @@ public class TrackMeshGeneratorTests
     [InlineData(2000f, 1f, 300)]
     public void Rails_are_cut_evenly_in_the_parameter(float length, float resolution, int segments)
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var t = Built(scene, new Vector3(0, 0, length), p => p.resolution = resolution);
         Near(length, t.Length, 1e-3f);
         var steps = new TrackMeshGenerator().GetSteps(t);
@@ -54,7 +54,7 @@ public class TrackMeshGeneratorTests
     [Fact]
     public void A_default_piece_has_five_rail_segments_of_unequal_length()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var t = Built(scene, new Vector3(0, 0, 5), p => p.railMesh = Rail);
         var steps = t.meshGenerator!.GetSteps(t);
         Assert.Equal(new[] { 0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f }, steps);
@@ -67,7 +67,7 @@ public class TrackMeshGeneratorTests
     [Fact]
     public void Swept_rail_vertices_lie_in_the_cross_sections_of_the_curve_frames_and_join_up()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         // a bend that climbs and rolls, so every frame differs
         var t = Built(scene, new Vector3(6, 3, 14), p => { p.railMesh = Rail; p.resolution = 1.5f; }, Quat.Euler(-10, 40, 35));
         var mesh = t.generatedMesh!;
@@ -115,7 +115,7 @@ public class TrackMeshGeneratorTests
     [Fact]
     public void Generating_twice_gives_the_same_mesh()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var t = Built(scene, new Vector3(4, -2, 20), p => { p.railMesh = Rail; p.tieMesh = Tie; p.tieInterval = 1.5f; }, Quat.Euler(5, 30, -20));
         var mesh = t.generatedMesh!;
         var first = (vertices: mesh.vertices.ToArray(), normals: mesh.normals.ToArray(), uv: mesh.uv.ToArray(), triangles: mesh.triangles.ToArray());
@@ -139,13 +139,13 @@ public class TrackMeshGeneratorTests
     [InlineData(false, true, true, true, true)]
     public void Rails_are_capped_at_open_ends_or_everywhere_when_forced(bool prev, bool next, bool force, bool startCap, bool endCap)
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
         scene.Build(() =>
         {
-            t = TrackScene.Piece("piece", Vector3.Zero, null, p => { p.railMesh = Rail; p.forceEndCaps = force; });
-            if (prev) t.PrevTrack = TrackScene.Piece("before", new Vector3(0, 0, -5));
-            if (next) t.NextTrack = TrackScene.Piece("after", new Vector3(0, 0, 5));
+            t = StepRig.Piece("piece", Vector3.Zero, null, p => { p.railMesh = Rail; p.forceEndCaps = force; });
+            if (prev) t.PrevTrack = StepRig.Piece("before", new Vector3(0, 0, -5));
+            if (next) t.NextTrack = StepRig.Piece("after", new Vector3(0, 0, 5));
         });
         scene.Host.RunFrame();
 
@@ -171,7 +171,7 @@ public class TrackMeshGeneratorTests
     [InlineData(10f, 1e-30f, 800)]
     public void Ties_fill_whole_intervals_up_to_eight_hundred(float length, float interval, int ties)
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var t = Built(scene, new Vector3(0, 0, length), p => { p.tieMesh = Tie; p.tieInterval = interval; });
         Assert.Equal(ties * Tie.vertexCount, t.generatedMesh!.vertexCount);
         Assert.Equal(ties * Tie.triangles.Length, t.generatedMesh.triangles.Length);
@@ -181,7 +181,7 @@ public class TrackMeshGeneratorTests
     [Fact]
     public void Ties_sit_in_the_middles_of_equal_arc_length_cells()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var t = Built(scene, new Vector3(0, 0, 5), p => { p.railMesh = Rail; p.tieMesh = Tie; });
         var mesh = t.generatedMesh!;
         int tiesStart = 5 * RailVerts + 3 * CapTriangles;
@@ -197,7 +197,7 @@ public class TrackMeshGeneratorTests
     [Fact]
     public void A_walk_that_runs_out_of_poses_keeps_the_ties_it_placed_and_warns()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         // 800 ties on half a unit: the spacing is below what the walk accepts
         var t = Built(scene, new Vector3(0, 0, 0.5f), p => { p.tieMesh = Tie; p.tieInterval = 1e-4f; });
         Assert.Equal(0, t.generatedMesh!.vertexCount);
@@ -225,7 +225,7 @@ public class TrackMeshGeneratorTests
             }
         heavy.Set(grid.ToArray(), tris.ToArray());
 
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var t = Built(scene, new Vector3(0, 0, 2000), p => { p.tieMesh = heavy; p.tieInterval = 1f; p.railMesh = Rail; });
         var mesh = t.generatedMesh!;
         Assert.True(mesh.vertexCount > 65536 + 300 * RailVerts);
@@ -246,7 +246,7 @@ public class TrackMeshGeneratorTests
         Assert.Null(g.railMesh);
         Assert.Equal(2, g.capMesh!.triangleCount);
 
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var t = Built(scene, new Vector3(0, 0, 5), p => { p.railMesh = capsOnly; p.tieMesh = Tie; });
         Assert.Equal(6 + 2 * Tie.vertexCount, t.generatedMesh!.vertexCount);
         Assert.Null(t.meshGenerator!.railMesh);
@@ -286,7 +286,7 @@ public class TrackMeshGeneratorTests
         var bare = new Mesh();
         bare.Set(Tie.vertices, Tie.triangles);
         bare.normals = Array.Empty<Vector3>();
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var t = Built(scene, new Vector3(0, 0, 5), p => { p.tieMesh = bare; });
         Assert.All(t.generatedMesh!.normals, n => Near(1f, n.Length(), 1e-4f));
         Assert.Empty(bare.normals); // the template itself is left alone
@@ -295,7 +295,7 @@ public class TrackMeshGeneratorTests
     [Fact]
     public void Removing_the_rail_template_leaves_only_the_ties()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var both = Built(scene, new Vector3(0, 0, 5), p => { p.railMesh = Rail; p.tieMesh = Tie; });
         var ties = new TrackMeshGenerator();
         ties.SetMeshes(null, Tie);
@@ -314,7 +314,7 @@ public class TrackMeshGeneratorTests
     [Fact]
     public void No_templates_leave_the_mesh_empty()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var t = Built(scene, new Vector3(0, 0, 5), p => p.tieMesh = Tie);
         Assert.True(t.generatedMesh!.vertexCount > 0);
         t.tieMesh = null;

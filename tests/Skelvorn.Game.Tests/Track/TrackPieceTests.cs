@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Track;
 using Skelvorn.Engine;
-using static Skelvorn.Game.Tests.Tracks.TrackAssert;
+using static Skelvorn.Game.Tests.GameAssert;
 
 namespace Skelvorn.Game.Tests.Tracks;
 
@@ -12,9 +12,9 @@ public class TrackPieceTests
     [Fact]
     public void A_new_piece_is_a_straight_five_units_long_with_inactive_speed_settings_and_its_own_mesh()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
-        scene.Build(() => t = TrackScene.Piece("piece", new Vector3(1, 2, 3)));
+        scene.Build(() => t = StepRig.Piece("piece", new Vector3(1, 2, 3)));
 
         Near(5f, t.Length);
         Near(5f, t.Distance);
@@ -41,9 +41,9 @@ public class TrackPieceTests
     [Fact]
     public void Speed_records_left_unset_by_the_scene_are_created_on_creation()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
-        scene.Build(() => t = TrackScene.Piece("piece", Vector3.Zero, null, p => { p.acceleration = null!; p.brakes = null!; }));
+        scene.Build(() => t = StepRig.Piece("piece", Vector3.Zero, null, p => { p.acceleration = null!; p.brakes = null!; }));
         Assert.NotNull(t.acceleration);
         Assert.NotNull(t.brakes);
         Assert.NotSame(t.acceleration, t.brakes);
@@ -52,12 +52,12 @@ public class TrackPieceTests
     [Fact]
     public void ConnectTo_moves_this_end_onto_the_next_start_and_links_both_ways()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track a = null!, b = null!;
         scene.Build(() =>
         {
-            a = TrackScene.Piece("a", Vector3.Zero);
-            b = TrackScene.Piece("b", new Vector3(3, 1, 10), Yaw30);
+            a = StepRig.Piece("a", Vector3.Zero);
+            b = StepRig.Piece("b", new Vector3(3, 1, 10), Yaw30);
         });
         a.ConnectTo(b);
 
@@ -77,12 +77,12 @@ public class TrackPieceTests
     [InlineData(false, false)]
     public void SnapTogether_aligns_the_chosen_side_and_moves_the_chosen_piece(bool snapMe, bool snapEnd)
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track me = null!, target = null!;
         scene.Build(() =>
         {
-            me = TrackScene.Piece("me", Vector3.Zero);
-            target = TrackScene.Piece("target", new Vector3(-4, 2, 12), Yaw30);
+            me = StepRig.Piece("me", Vector3.Zero);
+            target = StepRig.Piece("target", new Vector3(-4, 2, 12), Yaw30);
         });
         var meBefore = (me.TrackAbsoluteStart, me.TrackAbsoluteEnd);
         var targetBefore = (target.TrackAbsoluteStart, target.TrackAbsoluteEnd);
@@ -109,12 +109,12 @@ public class TrackPieceTests
     [Fact]
     public void Moving_the_start_of_a_connected_piece_keeps_its_world_end()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track a = null!, b = null!;
         scene.Build(() =>
         {
-            a = TrackScene.Piece("a", Vector3.Zero);
-            b = TrackScene.Piece("b", new Vector3(0, 0, 8));
+            a = StepRig.Piece("a", Vector3.Zero);
+            b = StepRig.Piece("b", new Vector3(0, 0, 8));
         });
         a.ConnectTo(b);
         scene.Host.RunFrame();
@@ -132,13 +132,13 @@ public class TrackPieceTests
     [Fact]
     public void World_scale_stretches_the_curve_and_absolute_ends_round_trip()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
         scene.Build(() =>
         {
             var parent = new GameObject("parent");
             parent.transform.localScale = new Vector3(2, 1, 3);
-            t = TrackScene.Piece("piece", Vector3.Zero);
+            t = StepRig.Piece("piece", Vector3.Zero);
             t.transform.SetParent(parent.transform, false);
             t.transform.localPosition = new Vector3(1, 0, 0);
         });
@@ -158,9 +158,9 @@ public class TrackPieceTests
     [Fact]
     public void TrackEnd_is_a_fresh_copy_and_writing_it_replaces_the_end()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
-        scene.Build(() => t = TrackScene.Piece("piece", Vector3.Zero));
+        scene.Build(() => t = StepRig.Piece("piece", Vector3.Zero));
         Assert.NotSame(t.endTransform, t.TrackEnd);
         Assert.NotSame(t.TrackEnd, t.TrackEnd);
         Assert.NotSame(t.endTransform, t.Curve.end);
@@ -184,13 +184,13 @@ public class TrackPieceTests
     {
         foreach (bool next in new[] { true, false })
         {
-            using var scene = new TrackScene();
+            using var scene = new StepRig();
             Track t = null!, a = null!, b = null!;
             scene.Build(() =>
             {
-                t = TrackScene.Piece("t", Vector3.Zero);
-                a = TrackScene.Piece("a", new Vector3(0, 0, 20));
-                b = TrackScene.Piece("b", new Vector3(0, 0, 40));
+                t = StepRig.Piece("t", Vector3.Zero);
+                a = StepRig.Piece("a", new Vector3(0, 0, 20));
+                b = StepRig.Piece("b", new Vector3(0, 0, 40));
             });
             Track? Pick(Link l) => l switch { Link.A => a, Link.B => b, _ => null };
             if (next) t.NextTrack = Pick(from); else t.PrevTrack = Pick(from);
@@ -212,10 +212,10 @@ public class TrackPieceTests
     [Fact]
     public void An_end_on_the_start_is_repaired_to_one_unit_with_an_error_then_a_warning()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
         var rolled = Quat.Euler(0, 0, 45);
-        scene.Build(() => t = TrackScene.Piece("broken", Vector3.Zero, null, p => p.endTransform = new SimpleTransform(Vector3.Zero, rolled)));
+        scene.Build(() => t = StepRig.Piece("broken", Vector3.Zero, null, p => p.endTransform = new SimpleTransform(Vector3.Zero, rolled)));
 
         Near(1f, t.Length);
         var entries = scene.Log.Entries;
@@ -233,15 +233,15 @@ public class TrackPieceTests
     [Fact]
     public void GetNext_walks_on_from_a_neighbour_and_warns_about_strangers()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track a = null!, b = null!, c = null!, stranger = null!, lone = null!;
         scene.Build(() =>
         {
-            a = TrackScene.Piece("a", Vector3.Zero);
-            b = TrackScene.Piece("b", new Vector3(0, 0, 5));
-            c = TrackScene.Piece("c", new Vector3(0, 0, 10));
-            stranger = TrackScene.Piece("stranger", new Vector3(9, 0, 0));
-            lone = TrackScene.Piece("lone", new Vector3(-9, 0, 0));
+            a = StepRig.Piece("a", Vector3.Zero);
+            b = StepRig.Piece("b", new Vector3(0, 0, 5));
+            c = StepRig.Piece("c", new Vector3(0, 0, 10));
+            stranger = StepRig.Piece("stranger", new Vector3(9, 0, 0));
+            lone = StepRig.Piece("lone", new Vector3(-9, 0, 0));
         });
         a.ConnectTo(b);
         b.ConnectTo(c);
@@ -277,9 +277,9 @@ public class TrackPieceTests
     [Fact]
     public void Nearest_points_clamp_to_the_piece_and_respect_its_world_pose()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
-        scene.Build(() => t = TrackScene.Piece("piece", new Vector3(10, 0, 0), Quat.Euler(0, 90, 0))); // runs along +X
+        scene.Build(() => t = StepRig.Piece("piece", new Vector3(10, 0, 0), Quat.Euler(0, 90, 0))); // runs along +X
 
         Near(new Vector3(12.5f, 0, 0), t.NearestPointAbsolute(new Vector3(12.5f, 3, 1)).position);
         Near(new Vector3(10, 0, 0), t.NearestPointAbsolute(new Vector3(0, 0, 0)).position);
@@ -295,9 +295,9 @@ public class TrackPieceTests
     [Fact]
     public void The_first_frame_repairs_a_broken_end_pose()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
-        scene.Build(() => t = TrackScene.Piece("piece", Vector3.Zero, null,
+        scene.Build(() => t = StepRig.Piece("piece", Vector3.Zero, null,
             p => p.endTransform = new SimpleTransform { position = new Vector3(float.NaN, 0, 5), rotation = new Quaternion(0, 0, 0, 3) }));
         scene.Host.RunFrame();
         Assert.Equal(new Vector3(0, 0, 5), t.endTransform.position);
@@ -308,9 +308,9 @@ public class TrackPieceTests
     [Fact]
     public void Geometry_changes_regenerate_the_mesh_once_on_the_next_frame()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
-        scene.Build(() => t = TrackScene.Railed("piece", Vector3.Zero));
+        scene.Build(() => t = StepRig.Railed("piece", Vector3.Zero));
         scene.Host.RunFrame();
         var mesh = t.generatedMesh!;
         Assert.True(mesh.vertexCount > 0);
@@ -336,13 +336,13 @@ public class TrackPieceTests
     [Fact]
     public void Destroying_a_piece_marks_both_neighbours_and_they_close_their_rails_next_frame()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track a = null!, b = null!, c = null!;
         scene.Build(() =>
         {
-            a = TrackScene.Railed("a", Vector3.Zero);
-            b = TrackScene.Railed("b", new Vector3(0, 0, 5));
-            c = TrackScene.Railed("c", new Vector3(0, 0, 10));
+            a = StepRig.Railed("a", Vector3.Zero);
+            b = StepRig.Railed("b", new Vector3(0, 0, 5));
+            c = StepRig.Railed("c", new Vector3(0, 0, 10));
         });
         a.ConnectTo(b);
         b.ConnectTo(c);
@@ -367,9 +367,9 @@ public class TrackPieceTests
     [Fact]
     public void ResetMeshGenerator_drops_the_generator_and_the_curve()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
-        scene.Build(() => t = TrackScene.Railed("piece", Vector3.Zero));
+        scene.Build(() => t = StepRig.Railed("piece", Vector3.Zero));
         scene.Host.RunFrame();
         var generator = t.meshGenerator;
         var curve = t.Curve;
@@ -387,7 +387,7 @@ public class TrackPieceTests
     [Fact]
     public void Copies_that_show_one_mesh_each_get_their_own_and_unshared_meshes_are_kept()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         var shared = new Mesh { name = "shared" };
         var solo = new Mesh { name = "solo" };
         var preset = new Mesh { name = "preset" };
@@ -417,9 +417,9 @@ public class TrackPieceTests
     [Fact]
     public void A_copied_piece_builds_its_own_mesh_and_leaves_the_original_alone()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track original = null!;
-        scene.Build(() => original = TrackScene.Railed("original", Vector3.Zero));
+        scene.Build(() => original = StepRig.Railed("original", Vector3.Zero));
         scene.Host.RunFrame();
         var originalMesh = original.generatedMesh!;
         var originalVertices = originalMesh.vertices.ToArray();
@@ -449,14 +449,14 @@ public class TrackPieceTests
     [Fact]
     public void Records_a_level_gives_to_two_pieces_are_split_with_a_warning_naming_the_piece()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track a = null!, b = null!;
         var end = new SimpleTransform(new Vector3(0, 0, 8), Quaternion.Identity);
         var drive = new SpeedAndForce(5f, 100f, ActDirection.Forward);
         scene.Build(() =>
         {
-            a = TrackScene.Piece("a", Vector3.Zero, null, t => { t.endTransform = end; t.acceleration = drive; });
-            b = TrackScene.Piece("b", new Vector3(10, 0, 0), null, t => { t.endTransform = end; t.acceleration = drive; t.brakes = a.brakes; });
+            a = StepRig.Piece("a", Vector3.Zero, null, t => { t.endTransform = end; t.acceleration = drive; });
+            b = StepRig.Piece("b", new Vector3(10, 0, 0), null, t => { t.endTransform = end; t.acceleration = drive; t.brakes = a.brakes; });
         });
 
         Assert.NotSame(a.acceleration, b.acceleration);
@@ -473,12 +473,12 @@ public class TrackPieceTests
     [Fact]
     public void Cart_events_reach_every_listener_and_need_none()
     {
-        using var scene = new TrackScene();
+        using var scene = new StepRig();
         Track t = null!;
         TrackCart cart = null!;
         scene.Build(() =>
         {
-            t = TrackScene.Piece("piece", Vector3.Zero);
+            t = StepRig.Piece("piece", Vector3.Zero);
             cart = new GameObject("cart").AddComponent<TrackCart>();
         });
         t.FireCartEnter(cart);
