@@ -26,6 +26,8 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
     /// <summary>A push message file handed to the game at start, as if it was opened from that message.</summary>
     public string? PushFile { get; private set; }
+    /// <summary>The autopilot that drives every level, or none.</summary>
+    public Skelvorn.Game.Levels.AutopilotPolicy? Autopilot { get; private set; }
 
     public static string HelpText => """
         Usage: Skelvorn [options]
@@ -37,7 +39,7 @@ public sealed class DesktopOptions
           --frames N               quit after N game frames (60 a second)
           --screenshot PATH        save the last frame as a PNG on exit
           --screenshot-at N:PATH   save the frame after game frame N as a PNG (may repeat)
-          --frame-report           print median and worst frame times on exit
+          --frame-report           print frame times on exit (median, p99, worst; by phase)
           --script "N:ACTION;..."  scripted input by game frame, for tests and demos:
                                    KEY-down, KEY-up, KEY (one-frame tap), mouse-X,Y,
                                    press-X,Y, release, click-X,Y (KEY as in Up, W, C, Space)
@@ -45,10 +47,13 @@ public sealed class DesktopOptions
           --mute                   no sound, even when a sound card is present
           --no-vsync               do not wait for the monitor (frames still paced at 60 a second)
           --push FILE              start as if opened from the push message in FILE (JSON)
+          --autopilot POLICY       levels drive themselves: careful plays to the end,
+                                   reckless goes flat out and crashes at the marked curves
           --help                   this text
 
         Keys: Escape = back, F11 = full screen, F12 = screenshot into the settings folder.
-        Exit codes: 0 normal, 1 bad option, 2 no display could be opened, 3 a screenshot could not be saved.
+        Exit codes: 0 normal, 1 bad option, 2 no display could be opened, 3 a screenshot could not be saved,
+        4 another game is running on the same settings folder.
         """;
 
     /// <summary>One option: its name, the value it takes (null for a switch) and what it does with it.</summary>
@@ -117,6 +122,13 @@ public sealed class DesktopOptions
         {
             if (string.IsNullOrWhiteSpace(v)) return "--push needs a message file.";
             o.PushFile = v;
+            return null;
+        }),
+        new("--autopilot", "careful or reckless", (o, v) =>
+        {
+            if (!Enum.TryParse<Skelvorn.Game.Levels.AutopilotPolicy>(v, ignoreCase: true, out var policy) || !Enum.IsDefined(policy) || int.TryParse(v, out _))
+                return $"--autopilot drives careful or reckless, not '{v}'.";
+            o.Autopilot = policy;
             return null;
         }),
     ];

@@ -15,6 +15,7 @@ public static class Program
             return DesktopHost.ExitOk;
         }
         LocalPushService.LaunchFile = options.PushFile;
+        Skelvorn.Game.Levels.LevelAutopilot.policy = options.Autopilot;
         return DesktopHost.Run(options, Console.Out, Console.Error);
     }
 }

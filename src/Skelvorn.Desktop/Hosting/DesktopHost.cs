@@ -184,12 +184,13 @@ internal sealed class DesktopHost : IDisposable
 
         var clock = new FrameClock(maxFramesPerDraw: 4);
         var report = new FrameTimeReport(warmUpSeconds: 1.0);
+        int? quitAfter = _options.Frames;
+        bool stopAtFirst = PrepareFirstFrame(quitAfter);
+        // the clock starts now: the preparation is not game time to catch up on
         var watch = Stopwatch.StartNew();
         double last = 0;
         double nextDeadline = 0;
         double firstFrameAt = -1;
-        bool first = true;
-        int? quitAfter = _options.Frames;
 
         while (true)
         {
@@ -202,9 +203,8 @@ internal sealed class DesktopHost : IDisposable
 
             HandleHostKeys();
 
-            int due = first ? 1 : clock.Advance(interval);
-            first = false;
-            bool stop = false;
+            int due = clock.Advance(interval);
+            bool stop = stopAtFirst;
             int collections = GC.CollectionCount(0);
             long physicsTicks = 0;
             for (int i = 0; i < due && !stop; i++)
@@ -244,6 +244,29 @@ internal sealed class DesktopHost : IDisposable
 
         if (_options.FrameReport) _out.WriteLine(report.Format(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         return _screenshotFailed ? ExitScreenshotFailed : ExitOk;
+    }
+
+    /// <summary>
+    /// Runs the first game frame and prepares its picture off screen (uploads, the shadow bake, the
+    /// driver's first draws), then collects the garbage of loading, all before the window shows
+    /// anything; returns true when that one frame is all the run asked for.
+    /// </summary>
+    private bool PrepareFirstFrame(int? quitAfter)
+    {
+        _runtime.RunFrame(FrameClock.FrameLength);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        using (_runtime.MakeCurrent())
+        {
+            try { _renderer.Prepare(_runtime, w, h, _ui.Draw); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _runtime.Log.Error("Preparing the first frame failed (further drawing failures are not logged): " + e);
+                _drawFailed = true;
+            }
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return quitAfter is { } q && _runtime.Time.frameCount >= q;
     }
 
     private void DrawFrame(int w, int h)

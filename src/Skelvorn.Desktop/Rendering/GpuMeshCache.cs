@@ -115,9 +115,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         e.Parts = Array.Empty<RlMesh>();
     }
 
-    private static void Free(RlMesh m)
+    /// <summary>Releases a mesh whose CPU arrays were allocated with <see cref="NativeMemory"/>, as every mesh the renderer uploads is.</summary>
+    public static void Free(RlMesh m)
     {
-        // CPU arrays are ours (allocated above); raylib frees only its own buffers and ids
+        // CPU arrays are ours; raylib frees only its own buffers and ids
         NativeMemory.Free(m.Vertices); m.Vertices = null;
         NativeMemory.Free(m.Normals); m.Normals = null;
         NativeMemory.Free(m.TexCoords); m.TexCoords = null;

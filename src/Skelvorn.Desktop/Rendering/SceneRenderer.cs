@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skelvorn.Game.Art;
 using Skelvorn.Engine;
 using Camera = Skelvorn.Engine.Camera;
 using EngineColor = Skelvorn.Engine.Color;
@@ -17,7 +18,7 @@ namespace Skelvorn.Desktop;
 /// from mirrored points) and triangle winding is reversed on upload (<see cref="MeshChunker"/>).
 /// </para>
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly struct DrawItem(EngineMesh mesh, Matrix4x4 world, EngineColor color, int mode, bool doubleSided, float depth, MeshRenderer? renderer = null)
     {
@@ -44,6 +45,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new(256);
     private readonly List<DrawItem> _transparent = new(64);
     private readonly List<DrawItem> _shadowCasters = new(256);
+    private readonly Dictionary<GameObject, MergedGroup> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MergedGroup> _groupsThisFrame = new(16);
+    private readonly List<MergedGroup> _groupShadows = new(16);
+    private readonly List<GameObject> _staleGroups = new();
     private readonly Comparison<DrawItem> _backToFront = (a, b) => b.Depth.CompareTo(a.Depth);
     private readonly Comparison<DrawItem> _frontToBack = (a, b) => a.Depth.CompareTo(b.Depth);
 
@@ -119,8 +124,12 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         _shadowCasters.Clear();
+        _groupsThisFrame.Clear();
+        _groupShadows.Clear();
         CollectScene(rt.Scenes.Active, frustum);
         CollectScene(rt.Scenes.Persistent, frustum);
+        // the merged groups (cars with their riders) ride close to the camera: first, like the nearest things
+        DrawGroups(frustum);
         // near things first: the depth test then spares the pixels they hide from being shaded again
         _opaque.Sort(_frontToBack);
         foreach (var item in _opaque)
@@ -141,6 +150,29 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
         return true;
+    }
+
+    /// <summary>
+    /// Gets the scene ready before its first picture is shown: draws it off screen three times, so its
+    /// meshes are uploaded, everything that has not moved is baked into the static shadows (all of it
+    /// counts as still: nothing has had the chance to move) and that bake is on the GPU, and the driver
+    /// has met every kind of draw once.
+    /// </summary>
+    public void Prepare(Runtime rt, int width, int height, Action<int, int>? overlay = null)
+    {
+        var target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        try
+        {
+            for (int pass = 0; pass < 3; pass++)
+            {
+                Raylib.BeginTextureMode(target);
+                Render(rt, width, height);
+                overlay?.Invoke(width, height);
+                Raylib.EndTextureMode();
+                if (pass == 0) _staticShadows.SettleAll();
+            }
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
     }
 
     /// <summary>The enabled, active camera with the highest depth ("MainCamera" first on ties), found without allocating.</summary>
@@ -192,6 +224,11 @@ internal sealed class SceneRenderer : IDisposable
             var world = DrawPoses.World(go.transform);
             var mat = renderer.material;
             var color = mat.color;
+            if (!mat.unlit && !mat.doubleSided && color.a >= 0.999f && GroupOf(go) is { } group)
+            {
+                group.Add(mesh, world, color, renderer.castShadows);
+                continue;
+            }
             int mode = mat.unlit ? LightingShader.ModeUnlit : LightingShader.ModeLit;
             ViewFrustum.BoundingSphere(mesh.bounds, world, out var center, out float radius);
             // small things' shadows are a few pixels for a whole extra draw
@@ -206,6 +243,52 @@ internal sealed class SceneRenderer : IDisposable
             if (color.a < 0.999f) _transparent.Add(new DrawItem(mesh, world, color, mode, mat.doubleSided, depth));
             else _opaque.Add(new DrawItem(mesh, world, color, mode, mat.doubleSided, depth));
         }
+    }
+
+    /// <summary>The merged group an object's mesh joins this frame: that of its nearest ancestor (or itself) marked <see cref="DrawnAsOne"/>.</summary>
+    private MergedGroup? GroupOf(GameObject go)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+        {
+            var owner = t.gameObject;
+            if (owner.GetComponent<DrawnAsOne>() is null) continue;
+            if (!_groups.TryGetValue(owner, out var group)) _groups[owner] = group = new MergedGroup();
+            if (group.LastFrame != _frame)
+            {
+                group.Begin(_frame);
+                _groupsThisFrame.Add(group);
+            }
+            return group;
+        }
+        return null;
+    }
+
+    private void DrawGroups(in ViewFrustum frustum)
+    {
+        foreach (var group in _groupsThisFrame)
+        {
+            if (!group.Build()) continue;
+            if (group.CastsShadow && group.Radius > 0.6f) _groupShadows.Add(group);
+            if (!frustum.Intersects(group.Center, group.Radius))
+            {
+                CulledMeshes++;
+                continue;
+            }
+            _shader.SetMode(LightingShader.ModeLit);
+            _shader.SetColor(new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.DrawMesh(group.Mesh, _shader.Material, Matrix4x4.Transpose(MirrorZ));
+            DrawnMeshes++;
+        }
+        // groups whose object is gone (or has not been drawn for a while) give their GPU mesh back
+        if (_frame % 120 != 0) return;
+        foreach (var (owner, group) in _groups)
+            if (_frame - group.LastFrame > 600) _staleGroups.Add(owner);
+        foreach (var owner in _staleGroups)
+        {
+            _groups[owner].Dispose();
+            _groups.Remove(owner);
+        }
+        _staleGroups.Clear();
     }
 
     private void Draw(EngineMesh mesh, in Matrix4x4 world, Raylib_cs.Color color, int mode, bool doubleSided)
@@ -248,14 +331,27 @@ internal sealed class SceneRenderer : IDisposable
         Draw(_environment.Ground, world, ColorConv.ToRl(rs.groundColor), LightingShader.ModeLit, doubleSided: false);
     }
 
+    /// <summary>The colour of shadow on the ground: the ground in ambient light alone, and a little more.</summary>
+    private static EngineColor ShadowShade(RenderSettings rs)
+    {
+        var g = rs.groundColor;
+        var a = rs.ambientColor;
+        return new EngineColor(g.r * (a.r + 0.12f), g.g * (a.g + 0.12f), g.b * (a.b + 0.12f), 1f);
+    }
+
     /// <summary>
-    /// Flattens every shadow caster onto the ground plane along the sun. Shadows are drawn opaque in
-    /// the ground's shaded colour, so overlapping shadows do not darken twice.
+    /// Flattens every moving shadow caster onto the ground plane along the sun and draws the bake of the
+    /// still ones. Shadows are drawn opaque in the ground's shaded colour, so overlapping shadows do not
+    /// darken twice.
     /// </summary>
     private void DrawShadows(RenderSettings rs, in ViewFrustum frustum, float groundY)
     {
         var l = SafeNormalize(rs.sunDirection, -Vector3.UnitY);
-        if (l.Y > -0.15f || _shadowCasters.Count == 0) return;
+        if (l.Y > -0.15f || (_shadowCasters.Count == 0 && _groupShadows.Count == 0))
+        {
+            _staticShadows.EndFrame(_frame, l, groundY);
+            return;
+        }
         float h = groundY + 0.04f;
         float kx = -l.X / l.Y, kz = -l.Z / l.Y;
         // p' = p + (kx, *, kz) * (p.y - h), y' = h   (row-vector form)
@@ -264,15 +360,12 @@ internal sealed class SceneRenderer : IDisposable
             kx, 0, kz, 0,
             0, 0, 1, 0,
             -kx * h, h, -kz * h, 1);
-        var g = rs.groundColor;
-        var a = rs.ambientColor;
-        var shade = new EngineColor(g.r * (a.r + 0.12f), g.g * (a.g + 0.12f), g.b * (a.b + 0.12f), 1f);
-        var color = ColorConv.ToRl(shade);
+        var color = ColorConv.ToRl(ShadowShade(rs));
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _shadowCasters.Count; i++)
         {
             var item = _shadowCasters[i];
-            // still things are drawn from the bake below
+            // still things are drawn from the bake
             if (_staticShadows.Track(item.Renderer!, item.Mesh, item.World, _frame)) continue;
             ViewFrustum.BoundingSphere(item.Mesh.bounds, item.World, out var center, out float radius);
             // nothing under the ground casts, and the shadow lies where the sun puts it
@@ -285,13 +378,28 @@ internal sealed class SceneRenderer : IDisposable
             Draw(item.Mesh, item.World * project, color, LightingShader.ModeSolid, doubleSided: false);
         }
         _staticShadows.EndFrame(_frame, l, groundY);
+        // the bake, a few meshes by square of ground, within the same distance as moving shadows
         var cells = _staticShadows.Cells;
         for (int i = 0; i < cells.Count; i++)
         {
             var b = cells[i].bounds;
             float r = b.extents.Length();
+            if (Vector3.DistanceSquared(b.center, frustum.Position) > (ShadowDistance + r) * (ShadowDistance + r)) continue;
             if (!frustum.Intersects(b.center, r)) continue;
             Draw(cells[i], Matrix4x4.Identity, color, LightingShader.ModeSolid, doubleSided: false);
+        }
+        var flatten = Matrix4x4.Transpose(project * MirrorZ);
+        for (int i = 0; i < _groupShadows.Count; i++)
+        {
+            var g = _groupShadows[i];
+            if (g.Center.Y + g.Radius < groundY) continue;
+            if (Vector3.DistanceSquared(g.Center, frustum.Position) > (ShadowDistance + g.Radius) * (ShadowDistance + g.Radius)) continue;
+            var shadowCenter = new Vector3(g.Center.X + kx * (g.Center.Y - h), h, g.Center.Z + kz * (g.Center.Y - h));
+            if (!frustum.Intersects(shadowCenter, g.Radius * 1.5f)) continue;
+            _shader.SetMode(LightingShader.ModeSolid);
+            _shader.SetColor(color);
+            Raylib.DrawMesh(g.Mesh, _shader.Material, flatten);
+            DrawnMeshes++;
         }
         Rlgl.EnableDepthMask();
     }
@@ -326,6 +434,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var group in _groups.Values) group.Dispose();
+        _groups.Clear();
         _meshes.Dispose();
         _shader.Dispose();
     }

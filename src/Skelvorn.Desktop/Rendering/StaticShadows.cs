@@ -6,7 +6,8 @@ namespace Skelvorn.Desktop;
 /// <summary>
 /// Projected shadows of things that stay put (track, supports, stations), flattened onto the ground
 /// once and kept as a few meshes, one per square of ground. A caster counts as still after
-/// <see cref="StillFrames"/> drawn frames without a change of pose or mesh; once it moves or changes, the
+/// <see cref="StillFrames"/> drawn frames without a change of pose or mesh (or at once, when the scene
+/// is prepared before its first picture); once it moves or changes, the
 /// bake is redone without it and it is shadowed frame by frame again. Everything else, trains above
 /// all, keeps its per-frame projected shadow.
 /// </summary>
@@ -14,7 +15,8 @@ internal sealed class StaticShadows
 {
     public const int StillFrames = 30;
     private const int RebuildInterval = 60;
-    private const float CellSize = 80f;
+    // small enough that the squares behind the camera or past the shadow distance are left out
+    private const float CellSize = 40f;
 
     private sealed class Caster
     {
@@ -59,6 +61,17 @@ internal sealed class StaticShadows
         }
         if (!c.Movable && ++c.Still == StillFrames && !c.Baked) _dirty = true;
         return c.Baked;
+    }
+
+    /// <summary>Counts every caster seen so far as still, to be baked at the end of this frame: the scene is being prepared and nothing has moved yet.</summary>
+    public void SettleAll()
+    {
+        foreach (var c in _casters.Values)
+            if (!c.Movable && c.Still < StillFrames)
+            {
+                c.Still = StillFrames;
+                _dirty = _urgent = true;
+            }
     }
 
     /// <summary>Drops casters not seen this frame and rebakes when needed.</summary>

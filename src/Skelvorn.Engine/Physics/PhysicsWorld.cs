@@ -494,8 +494,8 @@ public sealed partial class PhysicsWorld : IDisposable
             // a following body is where its joint puts it, whatever code did to its transform. A
             // kinematic body moves only where code sends it: the solver renormalising its orientation
             // must not write back the pose from before its parent moved (a rider would lag its car).
-            bool codeMoved = b.Rb is { isKinematic: true } && b.Driver is null && !b.MovedByTarget;
-            if (!codeMoved && (b.J.Position != b.StepStartPosition || b.J.Orientation != b.StepStartOrientation
+            bool onlyCodeMoves = b.Rb is { isKinematic: true } && b.Driver is null && !b.MovedByTarget;
+            if (!onlyCodeMoves && (b.J.Position != b.StepStartPosition || b.J.Orientation != b.StepStartOrientation
                 || (b.Driver is not null && b.Transform.version != b.SyncedVersion))) b.WriteTransform();
             if (b.MovedByTarget)
             {

@@ -9,7 +9,8 @@ using Skelvorn.Engine;
 /// Account settings, all in the settings file: "ads.appId" and the unit ids "ads.unit.interstitial",
 /// "ads.unit.rewarded", "ads.unit.rewardedInterstitial", "ads.unit.banner", "ads.unit.mrec",
 /// "ads.unit.appOpen" (the house network's units when unset; an empty value turns a format off);
-/// "ads.showAppOpen" (1, the default: an app-open advert at start-up; 0: none); "ads.flowControl"
+/// "ads.showAppOpen" (0, the default: no advert at start-up; 1: an app-open advert when the start-up
+/// fill bar ends, whose close also reports the first install); "ads.flowControl"
 /// (0, the default: adverts start 3 s after launch at the latest; 1: only after the consent step);
 /// "consent.region" and "consent.testDevices" for the consent step.
 /// </remarks>
@@ -31,7 +32,7 @@ public static class AdServices
             c.mrecAd_ID_Android = Unit("ads.unit.mrec", "house/mrec");
             c.appOpenAd_ID_Android = Unit("ads.unit.appOpen", "house/app-open");
         });
-        go.AddComponent<AD_Wrapper>(w => w.showAppOpen = StoredSettings.GetInt("ads.showAppOpen", 1) != 0);
+        go.AddComponent<AD_Wrapper>(w => w.showAppOpen = StoredSettings.GetInt("ads.showAppOpen") != 0);
         go.AddComponent<CBMessages>();
         go.AddComponent<GDPRAndATT>(g =>
         {

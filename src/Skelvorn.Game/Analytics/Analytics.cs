@@ -55,6 +55,8 @@ public class Analytics : Component
 
         _onSceneLoaded = OnSceneLoaded;
         SceneManager.sceneLoaded += _onSceneLoaded;
+        PromoAnalytics.sender = (category, action, label, value) =>
+            gua?.sendEventHit(category, action, label, (int)Math.Clamp(value, -1, int.MaxValue));
 
         if (gua.analyticsDisabled) return;
 
@@ -88,6 +90,7 @@ public class Analytics : Component
     {
         if (_instance != this) return;
         if (_onSceneLoaded is not null) SceneManager.sceneLoaded -= _onSceneLoaded;
+        PromoAnalytics.sender = null;
         _instance = null;
         // the last hits of a run get a moment to leave before the sender goes
         gua?.Flush(TimeSpan.FromMilliseconds(500));
@@ -101,6 +104,7 @@ public class Analytics : Component
         gua?.Dispose();
         gua = null;
         _instance = null;
+        PromoAnalytics.sender = null;
     }
 
     /// <summary>Sends a screen view of <paramref name="screenName"/>.</summary>

@@ -44,6 +44,8 @@ public static class CoasterCarArt
         if (parent is not null) car.transform.SetParent(parent, false);
         car.AddComponent<MeshFilter>(f => f.mesh = BodyMesh(style, lead));
         car.AddComponent<MeshRenderer>();
+        // body, wheels and riders: one draw instead of a dozen
+        car.AddComponent<DrawnAsOne>();
         var wheel = WheelMesh(style);
         foreach (var (wheelName, pos) in WheelPositions)
         {

@@ -157,7 +157,8 @@ public sealed class PassengerPoser : Component
             case FigurePose.ShiftWeight:
                 body.Z += 4f * MathF.Sin(t * 0.6f);
                 if (!sitting) { armL = new Vector3(0, 0, -28); armR = new Vector3(-10, 0, 8); }
-                head = new Vector3(3, -10, 0);
+                else armR = new Vector3(-15, 0, 38); // an elbow out over the car's side
+                head = new Vector3(3, -18, 0);
                 break;
             case FigurePose.Walking:
             {

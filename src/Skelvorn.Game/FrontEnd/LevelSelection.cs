@@ -23,8 +23,6 @@ public partial class LevelSelection : Component
     public int indx;
     /// <summary>Local x of the strip that shows each page.</summary>
     public List<float> posses = new();
-    public string storeHost = PublisherPage.DefaultStoreHost;
-    public string publisherName = PublisherPage.DefaultPublisher;
 
     protected override void Start()
     {
@@ -64,6 +62,7 @@ public partial class LevelSelection : Component
     public void LoadMenu()
     {
         MenuSound.PlayClick(btnSound);
+        BgFade.Find(this)?.FadeOut();
         Invoke(nameof(LoadOnBack), MenuSound.SceneChangeDelay);
     }
 
@@ -72,7 +71,7 @@ public partial class LevelSelection : Component
     public void MoreGames()
     {
         MenuSound.PlayClick(btnSound);
-        Application.OpenURL(PublisherPage.DeveloperPage(storeHost, publisherName));
+        PublisherPage.Open();
     }
 
     /// <summary>Opens levels 1 to "unlockLevels": hides their locks and turns their presses on. Never locks one.</summary>

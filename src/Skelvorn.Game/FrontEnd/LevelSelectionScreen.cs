@@ -74,6 +74,7 @@ public static class LevelSelectionScreen
         }
         SmallButton("MoreGames", root, BottomRight, new Vector2(-40, 30), "MORE GAMES", Plum, () => selection.MoreGames(), 220);
 
+        Fader(root);
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = tiles[Math.Min(open, LevelCount) - 1].GetComponent<Selectable>());
         selection = canvas.gameObject.AddComponent<LevelSelection>(s =>
         {
@@ -141,8 +142,9 @@ public static class LevelSelectionScreen
         TextAt("Status label", status.transform, statusText, 28, Centre, Vector2.Zero, new Vector2(280, 50), Ink, bold: true);
 
         // the lock: a veil over the card with a padlock drawn from blocks
-        var veil = UiFactory.CreateImage("Lock", root.transform, Centre, Vector2.Zero, TileSize, new Color(0.03f, 0.04f, 0.09f, 0.9f));
+        var veil = UiFactory.CreateImage("Lock", root.transform, Centre, Vector2.Zero, TileSize, new Color(0.07f, 0.08f, 0.15f));
         veil.raycastTarget = false;
+        TextAt("Level", veil.transform, "LEVEL " + n, 24, Top, new Vector2(0, -22), new Vector2(300, 34), SoftInk, bold: true);
         var lockColour = new Color(0.78f, 0.8f, 0.88f);
         Block(veil.transform, new Vector2(0, 34), new Vector2(96, 74), lockColour);          // body
         Block(veil.transform, new Vector2(-34, 92), new Vector2(14, 50), lockColour);        // shackle sides

@@ -16,6 +16,7 @@ public sealed class LoadCurrentLevel : Component, IPointerDownHandler, ISubmitHa
         Debug.Log("gamobjec " + currentLevel, this);
         LevelSelection.selectedLevel = currentLevel;
         Debug.Log("Level" + currentLevel, this);
+        BgFade.Find(this)?.FadeOut();
         Invoke(nameof(LoadNext), MenuSound.SceneChangeDelay);
     }
 

@@ -23,10 +23,6 @@ public sealed class MainMenu : Component
     /// <summary>The quit confirmation panel: shown by scaling it to 1, hidden by scaling it to 0.</summary>
     public Image? quitPage;
 
-    /// <summary>Where the publisher's developer page lives (the store's web host) and the publisher's store name.</summary>
-    public string storeHost = PublisherPage.DefaultStoreHost;
-    public string publisherName = PublisherPage.DefaultPublisher;
-
     /// <summary>The screen's keyboard and gamepad focus; the quit panel narrows it to its own buttons.</summary>
     public FocusNavigator? navigator;
     public Selectable? quitDefault;
@@ -47,12 +43,14 @@ public sealed class MainMenu : Component
         }
         Invoke(nameof(FadeButtons), 2.5f);
         if (title is not null) Tween.MoveFromY(title, 152f, 1.0f).SetEase(EaseType.OutCubic);
+        gameConfigs.mee?.runActions(gameConfigs.MENU_page, 1); // the desktop has no +1 button to show after it
         Invoke(nameof(CheckSignIn), 0.5f);
     }
 
     public void LoadOnPlay()
     {
         MenuSound.PlayClick(btnSound);
+        BgFade.Find(this)?.FadeOut();
         Invoke(nameof(LoadNext), MenuSound.SceneChangeDelay);
     }
 
@@ -61,6 +59,7 @@ public sealed class MainMenu : Component
     public void LoadOnSettings()
     {
         MenuSound.PlayClick(btnSound);
+        BgFade.Find(this)?.FadeOut();
         Invoke(nameof(LoadSettings), MenuSound.SceneChangeDelay);
     }
 
@@ -69,32 +68,35 @@ public sealed class MainMenu : Component
     public void MoreGames()
     {
         MenuSound.PlayClick(btnSound);
-        Application.OpenURL(PublisherPage.DeveloperPage(storeHost, publisherName));
+        PublisherPage.Open();
         Debug.Log("more games call here", this);
     }
 
     public void Achievement()
     {
+        GSConfig.ShowAchievements();
         MenuSound.PlayClick(btnSound);
         Debug.Log("achivement call here", this);
     }
 
     public void LeaderBoard()
     {
+        GSConfig.ShowLeaderBoard();
         MenuSound.PlayClick(btnSound);
         Debug.Log("leaderboard call here", this);
     }
 
     /// <summary>Shows the quit panel.</summary>
-    public void OnQuitNo()
+    public void OnQuitNo() => ShowQuitPanel(navigator is { ringVisible: true });
+
+    private void ShowQuitPanel(bool showFocus)
     {
         if (quitPage is null) return;
         quitPage.transform.localScale = Vector3.One;
         if (navigator is not null)
         {
-            bool ring = navigator.ringVisible;
             navigator.scope = quitPage.transform;
-            navigator.Select(quitDefault, ring);
+            navigator.Select(quitDefault, showFocus);
         }
     }
 
@@ -143,8 +145,8 @@ public sealed class MainMenu : Component
 
     public void HandleauthenticationSucceededEvent(string _)
     {
-        // the game services sign-in shows achievements or the leaderboard when the configuration asks for it;
-        // neither service exists on the desktop, so there is nothing to show yet
+        if (GameConfigs2015.ShowAchievementsOnSignIn) GSConfig.ShowAchievements();
+        if (GameConfigs2015.ShowLeaderBoardsOnSignIn) GSConfig.ShowLeaderBoard();
     }
 
     public void HandleauthenticationFailedEvent(string s) => Debug.Log("Authentication failed :: " + s, this);
@@ -154,6 +156,6 @@ public sealed class MainMenu : Component
     {
         if (WebViewExit.takesBackKey) return; // the publisher's exit page answers the back key on the menu
         if (quitPanelShown) QuitNo();
-        else OnQuitNo();
+        else ShowQuitPanel(showFocus: true); // opened from the keys: show where they are
     }
 }

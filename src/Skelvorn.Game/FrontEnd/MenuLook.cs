@@ -140,6 +140,10 @@ public static class MenuLook
     public static Vector2 ReferencePixel(Vector2 anchor, Vector2 position) =>
         new(anchor.X * 1280f + position.X, 720f - (anchor.Y * 720f + position.Y));
 
+    /// <summary>The window pixel at the middle of the face of a <see cref="Button"/> placed so (its pivot at its anchor), on a 1280x720 window.</summary>
+    public static Vector2 ButtonPixel(Vector2 anchor, Vector2 position, Vector2 size) =>
+        ReferencePixel(anchor, position + (new Vector2(0.5f, 0.5f) - anchor) * size + new Vector2(0, ButtonLift));
+
     /// <summary>A label filling <paramref name="parent"/>, centred, with a soft drop shadow.</summary>
     public static Text Label(Transform parent, string text, int fontSize, Color color, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
@@ -200,6 +204,18 @@ public static class MenuLook
         inner.raycastTarget = false;
         return TextAt("Amount", badge.transform, coins.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Left, new Vector2(74, 0),
             new Vector2(120, 50), Gold, bold: true, alignment: TextAnchor.MiddleLeft);
+    }
+
+    /// <summary>The screen's fader "BgFadeObj", over everything and transparent: the buttons that leave the screen tell it.</summary>
+    public static BgFade Fader(Transform canvas)
+    {
+        var go = UiFactory.CreateStretched(BgFade.ObjectName, canvas).gameObject;
+        var veil = go.AddComponent<RawImage>(r =>
+        {
+            r.color = Color.clear;
+            r.raycastTarget = false;
+        });
+        return go.AddComponent<BgFade>(f => f.fadeBg = veil);
     }
 
     /// <summary>A dark veil over the whole screen behind a modal panel; it takes presses so nothing behind reacts.</summary>

@@ -51,13 +51,14 @@ public static class MenuScreen
         // the quit panel: a veil over everything with the question on a card
         var quitPage = Veil(root, 0.72f);
         quitPage.gameObject.name = "QuitPage";
-        var card = Card("Card", quitPage.transform, Centre, Vector2.Zero, new Vector2(600, 300));
+        var card = Card("Card", quitPage.transform, Centre, Vector2.Zero, new Vector2(600, 300), CardColor.WithAlpha(1f));
         TextAt("Question", card.transform, "LEAVE THE PARK?", 40, Centre, new Vector2(0, 80), new Vector2(560, 60), Ink, bold: true);
         TextAt("Note", card.transform, "Your coins and levels are saved.", 24, Centre, new Vector2(0, 26), new Vector2(560, 40), SoftInk);
         var yes = MenuLook.Button("Yes", card.transform, Centre, QuitYesAt, new Vector2(200, 70), "YES", Red, () => menu.QuitYes());
         var no = MenuLook.Button("No", card.transform, Centre, QuitNoAt, new Vector2(200, 70), "NO", Teal, () => menu.QuitNo());
         _ = yes;
 
+        Fader(root);
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = play.GetComponent<Selectable>());
         menu = canvas.gameObject.AddComponent<MainMenu>(m =>
         {

@@ -11,7 +11,6 @@ public sealed class Settings : Component
     /// <summary>Shown while the sound is off; pressing it switches the sound on.</summary>
     public Image? music_Off;
     public AudioClip? btnSound;
-    public string publisherName = PublisherPage.DefaultPublisher;
 
     protected override void Start()
     {
@@ -46,12 +45,14 @@ public sealed class Settings : Component
     public void LoadBack()
     {
         MenuSound.PlayClick(btnSound);
+        BgFade.Find(this)?.FadeOut();
         Invoke(nameof(LoadMenu), MenuSound.SceneChangeDelay);
     }
 
     public void LoadHome()
     {
         MenuSound.PlayClick(btnSound);
+        BgFade.Find(this)?.FadeOut();
         Invoke(nameof(LoadMenu), MenuSound.SceneChangeDelay);
     }
 
@@ -59,7 +60,7 @@ public sealed class Settings : Component
 
     public void MoreGames()
     {
-        Application.OpenURL(PublisherPage.StoreSearch(publisherName));
+        Application.OpenURL(PublisherPage.StoreSearch(PublisherPage.DefaultPublisher));
         Debug.Log("more games call here", this);
     }
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Corvane.Track;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
-using Skelvorn.Game.Audio;
 
 namespace Skelvorn.Game.Levels;
 
@@ -40,8 +39,6 @@ internal sealed class LevelBuild
 {
     public static readonly Color DefaultRailColor = new(0.86f, 0.16f, 0.12f);
     public static readonly Color OtherRailColor = new(0.35f, 0.38f, 0.45f);
-    public static readonly Vector3 CarBoxCenter = new(0f, 0.5f, 0f);
-    public static readonly Vector3 CarBoxSize = new(CoasterCarArt.Width - 0.1f, 0.8f, CoasterCarArt.Length - 0.1f);
 
     private readonly Scene _scene;
     private readonly LevelData _level;
@@ -52,6 +49,7 @@ internal sealed class LevelBuild
     private readonly TrackPlaces _places;
     private Track? _courseStart;
     private TrackSwitcher? _switcher;
+    private CurrentCoasterCart? _coasters;
     private LevelHud? _hud;
     private GameObject? _otherTrain;
 
@@ -75,8 +73,10 @@ internal sealed class LevelBuild
         AddStation();
         AddZones();
         AddOtherTrain();
-        var cameras = AddCameras();
-        AddController(cameras);
+        AddCameras();
+        AddController();
+        AllSounds.Build();
+        SoundController.Build(_hud.slider);
         LevelScenery.Build(_level, _places, _playerPieces.Concat(_otherPieces).ToList(), _level.pedestrians);
     }
 
@@ -172,89 +172,28 @@ internal sealed class LevelBuild
     private void AddTrain()
     {
         var data = _level.train!;
-        int coaster = Math.Clamp(CoasterSlection.currentCoaster == 0 ? 1 : CoasterSlection.currentCoaster, 1, CoasterStyle.Count);
-        var style = CoasterStyle.Get(coaster - 1);
-        var root = new GameObject("Coaster " + coaster.ToString(CultureInfo.InvariantCulture));
-        var startPiece = _places.Piece(data.start.piece!);
-        var rumble = SoundLibrary.Load(SoundLibrary.CartRumble);
-        for (int i = 0; i < style.CarCount; i++)
+        // every coaster's train stands ready; the chosen one is shown and the others never wake
+        _coasters = CurrentCoasterCart.Build(_places.Piece(data.start.piece!), data.start.at);
+        foreach (var train in _coasters.trains)
         {
-            var (piece, along) = _places.Behind(startPiece, data.start.at, i * CoasterCarArt.Pitch);
-            var pose = _places.PoseOn(piece, along);
-            var car = CoasterCarArt.CreateCar(i == 0 ? CartTriggerCheck.LeadCartName : "Cart" + (i + 1).ToString(CultureInfo.InvariantCulture), style, i == 0, root.transform);
-            car.transform.SetPositionAndRotation(pose.position, pose.rotation);
-            car.AddComponent<BoxCollider>(c =>
+            var carts = train.carts;
+            for (int i = 0; i < carts.Count; i++)
             {
-                c.center = CarBoxCenter;
-                c.size = CarBoxSize;
-            });
-            car.AddComponent<Rigidbody>(rb =>
-            {
-                rb.mass = data.carMass;
-                rb.interpolation = RigidbodyInterpolation.Interpolate;
-            });
-            var cart = car.AddComponent<TrackCart>(c => c._currentTrack = piece);
-            if (i > 0)
-            {
-                Couple(car, _cars[i - 1].GetComponent<Rigidbody>()!, data.couplingBreak);
-                car.AddComponent<CartJointCheck>();
+                var car = carts[i].gameObject;
+                car.GetComponent<Rigidbody>()!.mass = data.carMass;
+                if (i == 0) car.AddComponent<CartTriggerCheck>();
+                foreach (var coupling in car.GetComponents<ConfigurableJoint>())
+                {
+                    if (data.couplingBreak <= 0f) continue;
+                    coupling.breakForce = data.couplingBreak;
+                    coupling.breakTorque = data.couplingBreak;
+                }
+                if (car.GetComponent<ConfigurableJoint>() is not null) car.AddComponent<CartJointCheck>();
+                car.AddComponent<CartCollisionCheck>();
             }
-            else
-            {
-                car.AddComponent<CartTriggerCheck>();
-            }
-            car.AddComponent<CartCollisionCheck>();
-            car.AddComponent<AudioSource>(a =>
-            {
-                a.volume = 0.35f;
-                a.playOnAwake = false;
-            });
-            car.AddComponent<TrackCartSound>(s => s.clips.Add(new CartSoundClipInfo
-            {
-                clip = rumble,
-                referenceSpeedPercent = 0.3f,
-                speedScale = 0.6f,
-                volumeVsSpeed = new KeyCurve(new Keyframe(0f, 0f), new Keyframe(0.06f, 0.55f), new Keyframe(0.4f, 0.85f), new Keyframe(1f, 1f)),
-            }));
-            foreach (var (wheelName, _) in CoasterCarArt.WheelPositions)
-                car.transform.Find(wheelName)?.gameObject.AddComponent<WheelSpin>(w => w.wheelRadius = CoasterCarArt.WheelRadius);
-            if (data.riders) SeatRiders(car, i);
-            _cars.Add(cart);
         }
-        root.AddComponent<TrainCollisions>();
-    }
-
-    /// <summary>Couples a car to the one ahead, front to back at rail height, locked without play.</summary>
-    private static void Couple(GameObject car, Rigidbody ahead, float breakLimit)
-    {
-        float half = CoasterCarArt.Pitch * 0.5f;
-        car.AddComponent<ConfigurableJoint>(j =>
-        {
-            j.connectedBody = ahead;
-            j.autoConfigureConnectedAnchor = false;
-            j.anchor = new Vector3(0f, 0f, half);
-            j.connectedAnchor = new Vector3(0f, 0f, -half);
-            j.xMotion = ConfigurableJointMotion.Locked;
-            j.yMotion = ConfigurableJointMotion.Locked;
-            j.zMotion = ConfigurableJointMotion.Locked;
-            if (breakLimit > 0f)
-            {
-                j.breakForce = breakLimit;
-                j.breakTorque = breakLimit;
-            }
-        });
-    }
-
-    private static void SeatRiders(GameObject car, int index)
-    {
-        // the lead car's front bench is the driver's (the player's) seat
-        for (int seat = index == 0 ? 2 : 0, n = 0; n < 2; seat++, n++)
-        {
-            var bench = car.transform.Find("Seat " + seat.ToString(CultureInfo.InvariantCulture));
-            if (bench is null) continue;
-            var rider = PassengerFigureArt.Create("Rider " + index.ToString(CultureInfo.InvariantCulture) + "." + seat.ToString(CultureInfo.InvariantCulture), 100 + index * 4 + seat, bench);
-            rider.GetComponent<PassengerPoser>()!.SetTrigger("enter");
-        }
+        var active = _coasters.activeTrain ?? throw new LevelFileException("no coaster train could be shown");
+        _cars.AddRange(active.carts);
     }
 
     private void AddOtherTrain()
@@ -266,8 +205,8 @@ internal sealed class LevelBuild
         car.transform.SetPositionAndRotation(pose.position, pose.rotation);
         var box = car.AddComponent<BoxCollider>(c =>
         {
-            c.center = CarBoxCenter;
-            c.size = CarBoxSize;
+            c.center = CoasterTrain.BoxCenter;
+            c.size = CoasterTrain.BoxSize;
         });
         car.AddComponent<Rigidbody>(rb => rb.mass = data.mass);
         car.AddComponent<TrackCart>(c => c._currentTrack = piece);
@@ -297,18 +236,27 @@ internal sealed class LevelBuild
             st.cartsToStop = [last];
         });
         var platform = _places.PoseOn(piece, MathF.Min(_places.LengthOf(piece), data.platformLength) * 0.5f);
-        LevelScenery.Station(platform, data.platformLength);
+        var platformObject = LevelScenery.Station(platform, data.platformLength);
 
         var stop = _places.Resolve(data.stop!);
         LevelScenery.StopMarker(stop).tag = GameManager.StopTag;
 
+        // the first passengers take the seats every coaster keeps free; any more stay on the platform to see them off
         int seed = _level.level * 31;
-        foreach (var place in data.passengers)
+        for (int i = 0; i < data.passengers.Count; i++)
         {
-            var pose = _places.Resolve(place);
-            var figure = PassengerFigureArt.Create("Station Passenger " + (seed % 100).ToString(CultureInfo.InvariantCulture), seed++);
-            figure.tag = CartTriggerCheck.StationCharsTag;
-            figure.transform.SetPositionAndRotation(pose.position, pose.rotation);
+            var world = _places.Resolve(data.passengers[i]).position;
+            if (i < CoasterTrain.BoardingSeats.Length)
+            {
+                var (car, seat) = CoasterTrain.BoardingSeats[i];
+                PassengerSpawner.Place(platformObject.transform, platformObject.transform.InverseTransformPoint(world), _coasters!.trains, car, seat,
+                    platformSide: 1f, seed: seed++);
+            }
+            else
+            {
+                var figure = PassengerFigureArt.Create("Bystander", seed++);
+                figure.transform.SetPositionAndRotation(world, platform.rotation);
+            }
         }
     }
 
@@ -345,53 +293,15 @@ internal sealed class LevelBuild
 
     // ---- cameras and controller ----
 
-    private sealed record Cameras(GameObject main, GameObject driver, GameObject from, GameObject to, GameObject pivot);
-
-    private Cameras AddCameras()
+    private GameObject AddCameras()
     {
         var data = _level.cameras!;
-        var from = Marker("Camera Start", _places.Resolve(data.from).position);
-        var to = Marker("Camera Vantage", _places.Resolve(data.to).position);
-        var main = new GameObject("Main Camera") { tag = GameManager.MainCameraTag };
-        main.transform.position = from.transform.position;
-        main.AddComponent<Camera>(cam =>
-        {
-            cam.fieldOfView = 60f;
-            cam.farClipPlane = 900f;
-            cam.backgroundColor = Vec.Colour(_level.scenery.sky, new Color(0.55f, 0.75f, 0.95f));
-        });
-        main.AddComponent<AudioListener>();
-        var lead = _cars[0].gameObject;
-        main.transform.LookAt(lead.transform.position);
-
-        var driver = new GameObject("Driver Camera") { tag = GameManager.DriverCameraTag };
-        driver.transform.SetParent(lead.transform, false);
-        driver.transform.localPosition = new Vector3(0f, CoasterCarArt.SeatPositions[0].Y + 0.8f, CoasterCarArt.SeatPositions[0].Z - 0.05f);
-        driver.transform.localRotation = Quat.Euler(5f, 0f, 0f);
-        driver.AddComponent<Camera>(cam =>
-        {
-            cam.fieldOfView = 70f;
-            cam.nearClipPlane = 0.1f;
-            cam.farClipPlane = 900f;
-            cam.depth = 1;
-            cam.enabled = false;
-        });
-
-        // the chase camera's pivot rides with the train and may be turned about its vertical axis
-        var pivot = new GameObject("Camera Pivot");
-        pivot.transform.SetParent(lead.transform, false);
-        pivot.transform.localPosition = new Vector3(0f, 1f, 0f);
-        return new Cameras(main, driver, from, to, pivot);
+        var main = LevelCameras.Build(_cars[0].gameObject, _places.Resolve(data.from).position, _places.Resolve(data.to).position);
+        main.GetComponent<Camera>()!.backgroundColor = Vec.Colour(_level.scenery.sky, new Color(0.55f, 0.75f, 0.95f));
+        return main;
     }
 
-    private static GameObject Marker(string name, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.transform.position = position;
-        return go;
-    }
-
-    private void AddController(Cameras cameras)
+    private void AddController()
     {
         var hud = _hud!;
         var control = new GameObject(CanvasButtonEvents.ControlObjectName);

@@ -9,7 +9,7 @@ namespace Skelvorn.Game.Levels;
 /// The level's on-screen layer, laid out for 1280x720 and scaled with the window: the vertical speed
 /// slider ("Verticle Slider", 0..200) on the right, the switch button, the pause and camera buttons, the
 /// countdown, the three hand hints, the other-train warning ("closeAiHelp") and the pause page
-/// ("closePause", "playBtn", "homeBtn", "retryBtn").
+/// ("closePause", "playBtn", "homeBtn", "retryBtn"), and the screen fader "BgFadeObj".
 /// </summary>
 /// <remarks>
 /// The warning counts as shown while it stands at the world origin (where the zone puts it) and hidden
@@ -97,6 +97,10 @@ public sealed class LevelHud : Component
         LayHints();
         LayPopUp();
         LayPausePage();
+        // the screen fader scenes are wired to by name, on top of everything and letting presses through
+        var fade = UiFactory.CreateCanvas("Fade Canvas", sortingOrder: 20);
+        fade.transform.SetParent(transform, false);
+        Skelvorn.Game.Results.ScreenLook.Fader(fade.transform);
     }
 
     private void LayHints()

@@ -70,17 +70,13 @@ internal static class LevelScenery
 
         int seed = level.level * 57;
         foreach (var walker in pedestrians)
-        {
-            var from = places.Resolve(walker.from);
-            var figure = PassengerFigureArt.Create("Pedestrian", seed++, root.transform);
-            figure.transform.SetPositionAndRotation(from.position, from.rotation);
-        }
+            PassengerSpawner.Pedestrian(places.Resolve(walker.from).position, places.Resolve(walker.to).position, seed++, walker.speed, root.transform);
     }
 
-    /// <summary>The platform and its roof beside the station piece.</summary>
-    public static void Station(SimpleTransform middle, float length)
+    /// <summary>The platform and its roof beside the station piece; the platform's object (its +X side is the platform's).</summary>
+    public static GameObject Station(SimpleTransform middle, float length)
     {
-        SceneryArt.Place("Station", SceneryArt.StationMesh(length), middle.position, middle.rotation);
+        var station = SceneryArt.Place("Station", SceneryArt.StationMesh(length), middle.position, middle.rotation);
         var sign = new GameObject("Station Sign");
         sign.transform.SetPositionAndRotation(middle * new Vector3(4.1f, 3.3f, 0f), middle.rotation * Quat.Euler(0f, 90f, 0f));
         sign.AddComponent<Text3D>(t => { t.text = "SKELVORN"; t.fontSize = 10; t.characterSize = 0.3f; t.color = new Color(0.1f, 0.3f, 0.65f); });
@@ -89,6 +85,7 @@ internal static class LevelScenery
         if (height > 0.6f)
             SceneryArt.Place("Station Base", MeshBuilder.BoxMesh(new Vector3(3.6f, height - 0.3f, length), new Color(0.6f, 0.58f, 0.55f)),
                 new Vector3(middle.position.X, (height - 0.3f) * 0.5f, middle.position.Z) + middle.right * 2.8f, middle.rotation, 1f, false);
+        return station;
     }
 
     /// <summary>A stop board on a post beside the rails where the lead car should come to rest.</summary>

@@ -6,7 +6,7 @@ namespace Skelvorn.Game.Platform;
 /// <summary>The look shared by the in-window stand-ins for the phone's dialogs and web view: a dimmed window and a centred panel.</summary>
 internal static class OverlayPanel
 {
-    public static readonly Color PanelColor = new(0.11f, 0.13f, 0.18f, 0.97f);
+    public static readonly Color PanelColor = new(0.11f, 0.13f, 0.18f, 1f);
     public static readonly Color ButtonColor = new(0.22f, 0.47f, 0.85f);
     public static readonly Color SecondaryColor = new(0.34f, 0.36f, 0.42f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);

@@ -84,23 +84,17 @@ public sealed class PassMsgPlugin : INativePlugin
     }
 }
 
-/// <summary>Shares a message through a channel's web share page: the social services' share address, "{text}" standing for the message.</summary>
+/// <summary>Shares a message through a channel's web share page from the settings file.</summary>
 internal static class Share
 {
     public static void Open(string channel, string message)
     {
-        var accounts = ServiceAccounts.Read();
-        string page = channel switch
+        var page = PublisherSettings.ShareUrl(channel);
+        if (HttpWebFetcher.CheckAddress(page) is null)
         {
-            "whatsapp" => accounts.ShareWhatsApp,
-            "twitter" => accounts.ShareTwitter,
-            _ => accounts.ShareMessenger,
-        };
-        if (HttpWebFetcher.CheckAddress(page.Replace("{text}", "", StringComparison.Ordinal)) is null || !page.Contains("{text}", StringComparison.Ordinal))
-        {
-            Debug.LogWarning($"Not sharing to {channel}: no share address with {{text}} is set.");
+            Debug.LogWarning($"Not sharing to {channel}: no share page ({PublisherSettings.ShareUrlKeyPrefix}{channel}) is set.");
             return;
         }
-        Application.OpenURL(page.Replace("{text}", Uri.EscapeDataString(message), StringComparison.Ordinal));
+        Application.OpenURL(page + Uri.EscapeDataString(message));
     }
 }

@@ -23,6 +23,7 @@ public static class PublisherSettings
     public const string AdMobIdKey = "publisher.adMobId";
     public const string TestingBuildKey = "publisher.testingBuild";
     public const string TesterCodeKey = "publisher.testerCode";
+    public const string ShareUrlKeyPrefix = "publisher.shareUrl.";
     public const string TimeoutSecondsKey = "publisher.timeoutSeconds";
     public const string MaxDownloadBytesKey = "publisher.maxDownloadBytes";
 
@@ -45,6 +46,9 @@ public static class PublisherSettings
     /// <summary>Packages this computer counts as installed (the phone asks its package manager).</summary>
     public static IReadOnlyList<string> InstalledPackages =>
         Text(InstalledPackagesKey).Split([',', ';', ' ', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>Share page for a channel ("whatsapp", "twitter", "messenger"), the message is appended URL-encoded.</summary>
+    public static string ShareUrl(string channel) => Text(ShareUrlKeyPrefix + channel);
 
     public static TimeSpan Timeout
     {

@@ -17,6 +17,16 @@ public static class WebImages
 
     private static readonly ConcurrentDictionary<string, WebImage> Images = new(StringComparer.Ordinal);
 
+    /// <summary>Downloads a picture and keeps it; <paramref name="done"/> gets it, or null and why not. Yield it from a routine.</summary>
+    public static System.Collections.IEnumerator Download(string address, Action<WebImage?, string?> done)
+    {
+        var download = WebRequests.Get(address);
+        yield return download;
+        string? why = download.error;
+        var picture = why is null ? Register(address, download.bytes, out why) : null;
+        done(picture, why);
+    }
+
     public static WebImage? Find(string? textureName) =>
         textureName is not null && Images.TryGetValue(textureName, out var img) ? img : null;
 

@@ -35,10 +35,12 @@ public class Characters : Component
 
     private static readonly Random IdleChoice = new();
 
+    // taken from the figure when it starts, or when it is told to board before its first frame
+    private Animator? Anim => anim ??= GetComponent<PassengerPoser>()?.animator ?? GetComponent<Animator>();
+
     protected override void Start()
     {
-        anim = GetComponent<PassengerPoser>()?.animator ?? GetComponent<Animator>();
-        if (!isStationCharacter) anim?.SetTrigger("walking");
+        if (!isStationCharacter) Anim?.SetTrigger("walking");
     }
 
     /// <summary>The train has stopped at the station: board it.</summary>
@@ -56,7 +58,7 @@ public class Characters : Component
         // the level holds every coaster's train; the boarding point of the one that runs has the same name
         if (target is not null && !target.gameObject.activeInHierarchy && cart.transform.Find(target.name) is { } own) target = own;
         isWalking = true;
-        anim?.SetTrigger("walking");
+        Anim?.SetTrigger("walking");
     }
 
     protected override void Update()
@@ -70,13 +72,8 @@ public class Characters : Component
             if (flat.LengthSquared() > 1e-6f) transform.rotation = Quat.LookRotation(flat);
             transform.position = Vec3.MoveTowards(pos, goal, speed * dt);
         }
-    }
-
-    // In step with the physics: the body is moved with the figure before the step, not after the car has moved on.
-    protected override void FixedUpdate()
-    {
         // settling only means something in a seat: a figure thrown out is the physics' business
-        if (isEntered && transform.parent is not null) Settle(Time.deltaTime);
+        if (isEntered && transform.parent is not null) Settle(dt);
     }
 
     private void Settle(float dt)
@@ -87,8 +84,8 @@ public class Characters : Component
         float t = Mathx.Clamp01(speed * dt);
         float y = Mathx.Lerp(lp.Y, currentYpos, t);
         var rot = Quat.Lerp(lr, Quaternion.Identity, speed * dt);
-        // Settled, it stops touching its transform: the last bit of an ever-slower turn would only cost a
-        // body move every step, and a kinematic body turned by code in a moving car lags behind the car.
+        // settled, it stops touching its transform: the last of an ever-slower turn would only cost a body
+        // move every physics step
         if (MathF.Abs(y - currentYpos) < SettledHeight) y = currentYpos;
         if (Quat.Angle(rot, Quaternion.Identity) < SettledAngle) rot = Quaternion.Identity;
         transform.SetLocalPositionAndRotation(new Vector3(lp.X, y, lp.Z), rot);
@@ -102,21 +99,21 @@ public class Characters : Component
             Debug.Log("reached", this);
             isWalking = false;
             isEntered = true;
-            anim?.SetTrigger("enter");
+            Anim?.SetTrigger("enter");
             if (GetComponent<Rigidbody>() is { } rb) rb.constraints = RigidbodyConstraints.FreezeAll;
         }
         if (volume == "idleLoopTrigger")
         {
             idleRandom = IdleChoice.Next(1, 3);
-            anim?.SetTrigger(idleRandom == 1 ? "idle2" : "idle3");
+            Anim?.SetTrigger(idleRandom == 1 ? "idle2" : "idle3");
         }
         if (volume == "idleNonLoopTrigger")
         {
-            anim?.ResetTrigger("excited1");
-            anim?.SetTrigger("idle");
+            Anim?.ResetTrigger("excited1");
+            Anim?.SetTrigger("idle");
         }
-        if (volume == "exitedAnimOnUpwards") anim?.SetTrigger("excited1");
-        if (volume == "exitedAnimDownUpwards") anim?.SetTrigger("excited2");
+        if (volume == "exitedAnimOnUpwards") Anim?.SetTrigger("excited1");
+        if (volume == "exitedAnimDownUpwards") Anim?.SetTrigger("excited2");
     }
 
     /// <summary>
@@ -130,7 +127,7 @@ public class Characters : Component
         if (cartBody is not null && !cartBody.isKinematic) carried = cartBody.GetPointVelocity(transform.position);
         isWalking = false;
         isEntered = false;
-        anim?.SetTrigger("die");
+        Anim?.SetTrigger("die");
         transform.SetParent(null, true);
         if (GetComponent<Rigidbody>() is { } rb)
         {

@@ -11,6 +11,8 @@ public class CurrentCoasterCart : Component
 {
     public List<GameObject> allCoasters = new();
 
+    private bool _warned;
+
     /// <summary>
     /// Makes the six trains (<see cref="CoasterTrain.Create"/>) with their lead cars
     /// <paramref name="distance"/> metres along <paramref name="startPiece"/>, under an object named
@@ -59,7 +61,8 @@ public class CurrentCoasterCart : Component
         int index = CoasterSlection.currentCoaster - 1;
         if (index < 0 || index >= allCoasters.Count)
         {
-            Debug.LogWarning($"There is no coaster {CoasterSlection.currentCoaster} in this level; showing coaster 1.", this);
+            if (!_warned) Debug.LogWarning($"There is no coaster {CoasterSlection.currentCoaster} in this level; showing coaster 1.", this);
+            _warned = true;
             index = 0;
         }
         foreach (var train in allCoasters) train.SetActive(false);

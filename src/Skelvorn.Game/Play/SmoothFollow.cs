@@ -36,6 +36,9 @@ public class SmoothFollow : Component
     private Vector3 _written;
     private bool _tracking;
 
+    // the level switches the chase camera on only after the intro, but a framing may be asked for earlier
+    protected override void Awake() => _instance = this;
+
     protected override void Start() => _instance = this;
 
     protected override void OnEnable() => _tracking = false;

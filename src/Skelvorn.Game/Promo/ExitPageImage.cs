@@ -44,15 +44,16 @@ public sealed class ExitPageImage : Component, IPointerDownHandler
     private IEnumerator Load(string address)
     {
         Debug.Log("Exit image loading....", this);
-        var download = WebRequests.Get(address);
-        yield return download;
-        string? why = download.error;
-        var picture = why is null ? WebImages.Register(address, download.bytes, out why) : null;
+        return WebImages.Download(address, Show);
+    }
+
+    private void Show(WebImage? picture, string? why)
+    {
         if (picture is null)
         {
-            Debug.LogWarning($"Exit image {address}: {why}", this);
+            Debug.LogWarning($"Exit image {linkToTryMeImageLink}: {why}", this);
             gameObject.SetActive(false);
-            yield break;
+            return;
         }
         Debug.Log("Exit image loaded....", this);
         if (GetComponent<RawImage>() is { } image)

@@ -170,14 +170,13 @@ public partial class GameConfigs2015
         }));
     }
 
-    private IEnumerator Report(string? url, string hostKey, string what, Action<bool>? done)
-    {
-        var request = PromoCounters.Send(url, hostKey);
-        yield return request;
-        if (request.error is { } error) Debug.LogWarning($"The {what} failed: {error}", this);
-        else Debug.Log($"The {what} was sent.", this);
-        done?.Invoke(request.error is null);
-    }
+    private IEnumerator Report(string? url, string hostKey, string what, Action<bool>? done) =>
+        PromoCounters.Send(url, hostKey, error =>
+        {
+            if (error is not null) Debug.LogWarning($"The {what} failed: {error}", this);
+            else Debug.Log($"The {what} was sent.", this);
+            done?.Invoke(error is null);
+        });
 
     public void OnRateClicked(string button)
     {

@@ -164,13 +164,10 @@ public partial class GameConfigs2015 : Component
     public static string getLinkToUrl(string packageId) => "market://details?id=" + packageId;
 
     /// <summary>Downloads a picture; a failure leaves the slot empty.</summary>
-    private IEnumerator LoadPicture(string address, Action<WebImage> done, bool logError)
-    {
-        var download = WebRequests.Get(address);
-        yield return download;
-        string? why = download.error;
-        var picture = why is null ? WebImages.Register(address, download.bytes, out why) : null;
-        if (picture is not null) done(picture);
-        else if (logError) Debug.LogWarning($"Picture {address}: {why}", this);
-    }
+    private IEnumerator LoadPicture(string address, Action<WebImage> done, bool logError) =>
+        WebImages.Download(address, (picture, why) =>
+        {
+            if (picture is not null) done(picture);
+            else if (logError) Debug.LogWarning($"Picture {address}: {why}", this);
+        });
 }

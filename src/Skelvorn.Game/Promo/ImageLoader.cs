@@ -92,19 +92,12 @@ public sealed class ImageLoader : Component
         AsyncOperationObj ??= configs.menuLoad;
     }
 
-    private IEnumerator ShowAdvert(string address)
-    {
-        var download = WebRequests.Get(address);
-        yield return download;
-        string? why = download.error;
-        var picture = why is null ? WebImages.Register(address, download.bytes, out why) : null;
-        if (picture is null)
+    private IEnumerator ShowAdvert(string address) =>
+        WebImages.Download(address, (picture, why) =>
         {
-            Debug.LogWarning($"Menu advert picture {address}: {why}", this);
-            yield break;
-        }
-        BuildAdvert(picture);
-    }
+            if (picture is not null) BuildAdvert(picture);
+            else Debug.LogWarning($"Menu advert picture {address}: {why}", this);
+        });
 
     private void BuildAdvert(WebImage picture)
     {

@@ -23,9 +23,13 @@ public static class PromoCounters
     public static string? Email(string email, int gameNo) =>
         On(PublisherSettings.EmailHost, "/apps/parvell_emailid.php?emailid=" + E(email) + "&gameno=" + gameNo.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>Starts a GET; a missing host fails at once with the reason.</summary>
-    public static WebDownload Send(string? url, string hostKey) =>
-        url is null ? WebRequests.Failed($"{hostKey} is not set") : WebRequests.Get(url);
+    /// <summary>Sends the request (a missing host fails at once); <paramref name="done"/> gets the error, or null on success. Yield it from a routine.</summary>
+    public static System.Collections.IEnumerator Send(string? url, string hostKey, Action<string?> done)
+    {
+        var request = url is null ? WebRequests.Failed($"{hostKey} is not set") : WebRequests.Get(url);
+        yield return request;
+        done(request.error);
+    }
 }
 
 /// <summary>

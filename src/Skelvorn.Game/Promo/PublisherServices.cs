@@ -6,8 +6,7 @@ using Skelvorn.Game.Platform;
 /// Puts the publisher's start-up components into the loader scene, with the game's own values and
 /// the addresses and ids of the settings file: the configuration component with the back-key handler,
 /// the promotions receiver, the remote ad switches (all three outlive the scene) and the loader's
-/// image and progress component. The configuration component takes the move to the menu over from
-/// the loader's own timer, and the social and analytics services get their hooks into it.
+/// image and progress component.
 /// </summary>
 public static class PublisherServices
 {
@@ -21,8 +20,6 @@ public static class PublisherServices
     {
         // a controller left over from an earlier run of the engine (tests start many) is not running here
         if (gameConfigs.mee is { destroyed: false } running && running.runtime == scene.Runtime) return;
-        var startup = Component.FindObjectOfType<StartupLoader>();
-        startup?.TakeOver();
 
         var loader = new GameObject("ImageLoader", scene).AddComponent<ImageLoader>(l =>
         {
@@ -31,7 +28,6 @@ public static class PublisherServices
             l.isPortraitGame = false;
             l.menuLevelLoadTime = 1;
             l.closeBtn = "ui/close";
-            l.fillbar = startup?.bar;
             setUpLoader?.Invoke(l);
         });
         _ = loader;
@@ -54,17 +50,5 @@ public static class PublisherServices
         var switches = new GameObject("RemoteConfigHandler", scene);
         switches.AddComponent<RemoteConfigHandler>();
         Component.DontDestroyOnLoad(switches);
-
-        ConnectHooks();
-    }
-
-    /// <summary>What the social and analytics services ask of the configuration and promotions.</summary>
-    public static void ConnectHooks()
-    {
-        PublisherHooks.configDocument = () => gameConfigs.mee?.xmlDoc?.xml;
-        PublisherHooks.isSubscribePopupOpened = () => gameConfigs.IsSubscribePopupOpened;
-        PublisherHooks.forMobile = () => gameConfigs.ForMobile;
-        PublisherHooks.subscribeTesterEvent = handler => GameConfigs2015.TesterEventIm += handler;
-        PromoAnalytics.sender = (category, action, label, value) => Analytics.gua?.sendEventHit(category, action, label, (int)value);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Xml;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
 
@@ -183,12 +182,11 @@ public partial class gameConfigs : Component
         else xmlparseNSetData(backup.text!);
     }
 
-    private IEnumerator Count(string? url, string failure)
-    {
-        var request = PromoCounters.Send(url, PublisherSettings.CounterHostKey);
-        yield return request;
-        if (request.error is { } error) Debug.LogWarning(failure + error, this);
-    }
+    private IEnumerator Count(string? url, string failure) =>
+        PromoCounters.Send(url, PublisherSettings.CounterHostKey, error =>
+        {
+            if (error is not null) Debug.LogWarning(failure + error, this);
+        });
 
     /// <summary>Applies the built-in copy of the document.</summary>
     public void forlocalXML()

@@ -27,7 +27,11 @@ public class LevelComplete : ResultScreen
     {
         base.Start();
         Debug.Log("unlocked levels  " + StoredSettings.GetInt("unlockLevels"), this);
+        CheckAch();
     }
+
+    /// <summary>The achievement check after a completed level.</summary>
+    public void CheckAch() => GSConfig.CheckAchievments();
 
     protected override void SwingButtonsIn()
     {
@@ -47,7 +51,7 @@ public class LevelComplete : ResultScreen
     /// <summary>On to the level selection, which already points at the next level.</summary>
     public void ContinueGame()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         BgFade.Find(this)?.FadeOut();
         Invoke(nameof(OnRetry), LeaveDelay);
     }
@@ -56,7 +60,7 @@ public class LevelComplete : ResultScreen
 
     public void ShareNow()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         Debug.Log("share call here", this);
         Debug.Log("facebook", this);
         WebShare.Share(subject, body);

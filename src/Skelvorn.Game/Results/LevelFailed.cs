@@ -29,7 +29,7 @@ public class LevelFailed : ResultScreen
     /// <summary>Plays the same level again, through the loading screen.</summary>
     public void RetryGame()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         BgFade.Find(this);
         Invoke(nameof(OnRetry), LeaveDelay);
     }

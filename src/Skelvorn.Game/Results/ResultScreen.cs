@@ -10,7 +10,7 @@ namespace Skelvorn.Game.Results;
 /// </summary>
 public abstract class ResultScreen : Component
 {
-    public const float LeaveDelay = 0.3f;
+    public const float LeaveDelay = MenuSound.SceneChangeDelay;
     public const float AdDelay = 0.75f;
     public const float SwingSeconds = 1.5f;
 
@@ -18,7 +18,7 @@ public abstract class ResultScreen : Component
 
     protected override void Start()
     {
-        btnSound = ButtonClick.Load();
+        btnSound = MenuSound.LoadButtonSound();
         SwingButtonsIn();
         FillLabels();
         Invoke(nameof(ShowAd), AdDelay);
@@ -41,7 +41,7 @@ public abstract class ResultScreen : Component
 
     public void GoToHome()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         OnLeaving();
         Invoke(nameof(OnHome), LeaveDelay);
     }
@@ -53,7 +53,7 @@ public abstract class ResultScreen : Component
 
     public void MoreGames()
     {
-        ButtonClick.Play(btnSound);
+        MenuSound.PlayClick(btnSound);
         PublisherPage.Open();
         Debug.Log("more games call here", this);
     }

@@ -76,7 +76,7 @@ public static class ScreenLook
     /// bottom, and a centred label. The button's object is the face's.
     /// </summary>
     public static Button Button(string name, Transform parent, string label, Vector2 anchor, Vector2 position, Vector2 size, Color face,
-        Action onClick, int fontSize = 0)
+        Action? onClick, int fontSize = 0)
     {
         var button = UiFactory.CreateButton(name, parent, anchor, position, size, null, onClick, face);
         var t = button.transform;
@@ -109,6 +109,7 @@ public static class ScreenLook
     {
         var rim = UiFactory.CreateImage("Coin", parent, anchor, position, new Vector2(size, size), new Color(0.78f, 0.52f, 0.08f));
         rim.raycastTarget = false;
+        rim.rectTransform.pivot = Centre;
         rim.transform.localRotation = Quat.Euler(0f, 0f, 45f);
         var face = UiFactory.CreateImage("Face", rim.transform, Centre, Vector2.Zero, new Vector2(size * 0.72f, size * 0.72f), Gold);
         face.raycastTarget = false;

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game.FrontEnd.Coasters;
 
 namespace Skelvorn.Game.Results;
 
@@ -7,6 +8,7 @@ public static class SelectionAndResultScenes
 {
     public static IEnumerable<(string name, Action<Scene> build)> All()
     {
+        yield return (CoasterSelectionScene.SceneName, CoasterSelectionScene.Build);
         yield return (ResultScenes.CompleteScene, ResultScenes.BuildComplete);
         yield return (ResultScenes.FailedScene, ResultScenes.BuildFailed);
     }

@@ -333,7 +333,8 @@ public static class TrackSandbox
             hillBatch.Add(SceneryArt.HillMesh(hills[i].radius, hills[i].height, i), hills[i].at, Quat.Euler(0, i * 47f, 0), 1f, castShadows: false);
         hillBatch.Build("Hills", parent);
 
-        var trees = new StaticBatcher();
+        // small squares: those behind the camera are left out
+        var trees = new StaticBatcher(40f);
         var rng = new Random(2024);
         int placed = 0;
         for (int attempt = 0; attempt < 2000 && placed < 110; attempt++)

@@ -31,7 +31,7 @@ public class FBLoginButton : Component
 
     protected override void OnMouseDown()
     {
-        if (PublisherHooks.isSubscribePopupOpened()) return;
+        if (gameConfigs.IsSubscribePopupOpened) return;
         Tween.PunchScale(gameObject, new Vector3(0.2f, 0.2f, 0f), 0.5f);
         Invoke(nameof(AfterClick), 0.5f);
     }

@@ -136,23 +136,21 @@ public class FBMainMenu : Component
     public void FBMessangerShare(string info, string url) => NativeBridge.CallStatic(WebViewPluginClass, "shareFBMessenger", info + "\n" + url);
 
     /// <summary>The share link and picture from the configuration document (its "gameconfigs/shareLink").</summary>
-    public void getDynamicGameURL() => getDynamicGameURL(PublisherHooks.configDocument());
+    public void getDynamicGameURL() => getDynamicGameURL(gameConfigs.mee?.xmlDoc);
 
-    public void getDynamicGameURL(XmlDocument? xmlDoc)
+    public void getDynamicGameURL(ConfigDocument? xmlDoc)
     {
         if (xmlDoc is null) return;
         try
         {
-            if (xmlDoc.SelectSingleNode("gameconfigs/shareLink") is not XmlElement link)
-                throw new XmlException("the document has no gameconfigs/shareLink element");
-            if (!link.HasAttribute("urlFB2")) throw new XmlException("gameconfigs/shareLink has no urlFB2 attribute");
-            string gameText = link.GetAttribute("urlFB2");
-            string iconText = link.HasAttribute("urlICON") ? link.GetAttribute("urlICON") : GAME_ICON_URL;
+            var link = xmlDoc.Require("gameconfigs/shareLink");
+            string gameText = ConfigDocument.RequireAttr(link, "urlFB2");
+            string iconText = ConfigDocument.Attr(link, "urlICON") ?? GAME_ICON_URL;
             var gameUrl = new Uri(gameText, UriKind.Absolute);
             Uri? icon = iconText.Length > 0 ? new Uri(iconText, UriKind.Absolute) : GAME_ICON_URL_URI;
             (GAME_URL, GAME_URL_URI, GAME_ICON_URL, GAME_ICON_URL_URI) = (gameText, gameUrl, iconText, icon);
         }
-        catch (Exception e) when (e is XmlException or UriFormatException or System.Xml.XPath.XPathException)
+        catch (Exception e) when (e is ConfigDocumentException or UriFormatException or XmlException or System.Xml.XPath.XPathException)
         {
             Debug.LogError("Share link not taken from the configuration: " + e.Message, this);
         }

@@ -55,7 +55,7 @@ public class GSConfig : Component
     /// <summary>After a completed level: reads the unlocked level count for the level achievements (mobile builds only).</summary>
     public static void CheckAchievments()
     {
-        if (!PublisherHooks.forMobile()) return;
+        if (!gameConfigs.ForMobile) return;
         // one read per level achievement; the game services that would take them are not on the desktop
         for (int i = 0; i < 5; i++) _ = StoredSettings.GetInt("unlockLevels");
     }

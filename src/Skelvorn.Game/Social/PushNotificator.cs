@@ -29,6 +29,8 @@ public class PushNotificator : Component
     /// <summary>Push application id and sender project number (settings).</summary>
     public static string appId = "", senderId = "";
 
+    private bool _subscribed;
+
     protected override void Start()
     {
         if (service is null)
@@ -39,7 +41,13 @@ public class PushNotificator : Component
         service.Init(appId, senderId, HandleNotification);
         service.EnableVibrate(false);
         service.EnableInAppAlert(false);
-        PublisherHooks.subscribeTesterEvent(imtester);
+        GameConfigs2015.TesterEventIm += imtester;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed) GameConfigs2015.TesterEventIm -= imtester;
     }
 
     public static void setPushTag(string key, string value)

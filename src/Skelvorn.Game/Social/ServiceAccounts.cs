@@ -3,7 +3,7 @@ using Skelvorn.Engine;
 
 /// <summary>
 /// Account ids and service addresses of the social, analytics, push and game services. They are
-/// settings (keys of the settings file), never built in: an unset id or address switches its
+/// settings (keys of the settings file, beside the other publisher entries), never built in: an unset id or address switches its
 /// service off, and the game runs on without it.
 /// </summary>
 public sealed record ServiceAccounts
@@ -27,10 +27,6 @@ public sealed record ServiceAccounts
     /// <summary>A public page read to tell whether the internet is reachable.</summary>
     public string ConnectivityUrl { get; init; } = "";
     public float ConnectivityTimeoutSeconds { get; init; } = 3f;
-    /// <summary>Share addresses with "{text}" where the URL-encoded text goes.</summary>
-    public string ShareWhatsApp { get; init; } = "";
-    public string ShareTwitter { get; init; } = "";
-    public string ShareMessenger { get; init; } = "";
 
     public string LeaderBoardId { get; init; } = "";
     public string[] AchievementIds { get; init; } = ["", "", "", "", ""];
@@ -38,24 +34,21 @@ public sealed record ServiceAccounts
     /// <summary>The keys as they stand in the settings file.</summary>
     public static class Keys
     {
-        public const string AnalyticsTrackingId = "service.analytics.trackingId";
-        public const string AnalyticsEndpoint = "service.analytics.endpoint";
-        public const string AnalyticsTimeoutSeconds = "service.analytics.timeoutSeconds";
-        public const string AnalyticsUseHttps = "service.analytics.useHttps";
-        public const string PushAppId = "service.push.appId";
-        public const string PushSenderId = "service.push.senderId";
-        public const string PushFolder = "service.push.folder";
-        public const string SocialServer = "service.social.server";
-        public const string SocialPageId = "service.social.pageId";
-        public const string ShareLink = "service.social.shareLink";
-        public const string ShareIcon = "service.social.shareIcon";
-        public const string ConnectivityUrl = "service.social.connectivityUrl";
-        public const string ConnectivityTimeoutSeconds = "service.social.connectivityTimeoutSeconds";
-        public const string ShareWhatsApp = "service.social.shareWhatsApp";
-        public const string ShareTwitter = "service.social.shareTwitter";
-        public const string ShareMessenger = "service.social.shareMessenger";
-        public const string LeaderBoardId = "service.games.leaderBoardId";
-        public const string AchievementPrefix = "service.games.achievement"; // 1 … 5
+        public const string AnalyticsTrackingId = "publisher.analyticsTrackingId";
+        public const string AnalyticsEndpoint = "publisher.analyticsEndpoint";
+        public const string AnalyticsTimeoutSeconds = "publisher.analyticsTimeoutSeconds";
+        public const string AnalyticsUseHttps = "publisher.analyticsUseHttps";
+        public const string PushAppId = "publisher.pushAppId";
+        public const string PushSenderId = "publisher.pushSenderId";
+        public const string PushFolder = "publisher.pushFolder";
+        public const string SocialServer = "publisher.socialServer";
+        public const string SocialPageId = "publisher.socialPageId";
+        public const string ShareLink = "publisher.shareLink";
+        public const string ShareIcon = "publisher.shareIcon";
+        public const string ConnectivityUrl = "publisher.connectivityUrl";
+        public const string ConnectivityTimeoutSeconds = "publisher.connectivityTimeoutSeconds";
+        public const string LeaderBoardId = "publisher.leaderBoardId";
+        public const string AchievementPrefix = "publisher.achievement"; // 1 … 5
     }
 
     /// <summary>Reads the accounts from the current runtime's settings.</summary>
@@ -74,9 +67,6 @@ public sealed record ServiceAccounts
         ShareIcon = Text(Keys.ShareIcon),
         ConnectivityUrl = Text(Keys.ConnectivityUrl),
         ConnectivityTimeoutSeconds = Seconds(Keys.ConnectivityTimeoutSeconds, 3f),
-        ShareWhatsApp = Text(Keys.ShareWhatsApp),
-        ShareTwitter = Text(Keys.ShareTwitter),
-        ShareMessenger = Text(Keys.ShareMessenger),
         LeaderBoardId = Text(Keys.LeaderBoardId),
         AchievementIds = Enumerable.Range(1, 5).Select(i => Text(Keys.AchievementPrefix + i)).ToArray(),
     };

@@ -73,10 +73,6 @@ public static class SocialServices
         FBLoginButton.fconnected = false;
         PushNotificator.service = null;
         LocalPushService.LaunchFile = null;
-        PublisherHooks.configDocument = () => null;
-        PublisherHooks.isSubscribePopupOpened = () => false;
-        PublisherHooks.forMobile = () => true;
-        PublisherHooks.subscribeTesterEvent = _ => { };
         GSConfig.objCollectList = new int[18];
         GSConfig.isSignG = false;
     }

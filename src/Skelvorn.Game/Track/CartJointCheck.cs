@@ -22,14 +22,14 @@ public class CartJointCheck : Component
         if (!gameIsRunning || HasCoupling()) return;
         Debug.Log("failed", this);
         gameIsRunning = false;
-        RideSounds.Play(3);
+        CartTriggerCheck.PlayEffect(3);
         Debug.Log("crashed", this);
         if (GameManager._instance.Exists()) GameManager._instance!.LevelFailed();
         foreach (var cart in allCarts)
         {
             if (!cart.Exists()) continue;
             CartTriggerCheck.Wreck(cart);
-            LevelCameras.CrashCam();
+            CameraShots.CrashCam();
         }
     }
 

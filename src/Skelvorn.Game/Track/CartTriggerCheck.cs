@@ -26,6 +26,7 @@ public class CartTriggerCheck : Component
     ];
 
     public List<TrackCart> allCarts = new();
+    public List<Characters> allCharacters = new();
     public List<GameObject> allStationCharacters = new();
     /// <summary>Every configurable joint in the scene at level start: couplings and the carts' track joints.</summary>
     public List<ConfigurableJoint> allJoints = new();
@@ -33,7 +34,7 @@ public class CartTriggerCheck : Component
     protected override void Start()
     {
         allCarts = FindObjectsOfType<TrackCart>().ToList();
-        LevelPassengers.Collect();
+        allCharacters = FindObjectsOfType<Characters>().ToList();
         allStationCharacters = GameObject.FindGameObjectsWithTag(StationCharsTag).ToList();
         allJoints = FindObjectsOfType<ConfigurableJoint>().ToList();
     }
@@ -66,8 +67,8 @@ public class CartTriggerCheck : Component
             case "station1":
                 gm?.ReachedStation();
                 StopLeadCartPiece();
-                foreach (var group in allStationCharacters)
-                    if (group.Exists()) LevelPassengers.ActivateStationCharacters(group);
+                foreach (var passenger in allStationCharacters)
+                    if (passenger.Exists()) passenger.GetComponent<Characters>()?.ActivateStationCharacters();
                 break;
             case "breakTrigger":
                 GameManager.gameIsActive = false;
@@ -112,10 +113,10 @@ public class CartTriggerCheck : Component
             case "speedCheck":
                 SpeedTest(gm);
                 break;
-            case "cam0Trigger": LevelCameras.ChaseFraming(0); break;
-            case "cam1Trigger": LevelCameras.ChaseFraming(1); break;
-            case "cam2Trigger": LevelCameras.ChaseFraming(2); break;
-            case "cam3Trigger": LevelCameras.ChaseFraming(3); break;
+            case "cam0Trigger": CameraShots.ChaseFraming(0); break;
+            case "cam1Trigger": CameraShots.ChaseFraming(1); break;
+            case "cam2Trigger": CameraShots.ChaseFraming(2); break;
+            case "cam3Trigger": CameraShots.ChaseFraming(3); break;
             case "cam4Trigger":
             case "cam5Trigger":
                 gm?.ChangeCam();
@@ -134,14 +135,14 @@ public class CartTriggerCheck : Component
                 break;
             case "exitedAnimOnUpwards":
                 Debug.Log("Upwards", this);
-                RideSounds.Play(0);
+                PlayEffect(0);
                 break;
             case "exitedAnimDownUpwards":
                 Debug.Log("Downwards", this);
-                RideSounds.Play(2);
+                PlayEffect(2);
                 break;
             case "idleNonLoopTrigger":
-                RideSounds.Play(1);
+                PlayEffect(1);
                 break;
         }
     }
@@ -154,12 +155,13 @@ public class CartTriggerCheck : Component
         if (gm.cartMainSpeed < control.cartMaxSpeed - SpeedMargin) return;
         Debug.Log("crashed", this);
         gm.LevelFailed();
-        LevelPassengers.ThrowOut();
+        foreach (var passenger in allCharacters)
+            if (passenger.Exists()) passenger.ThrowOut();
         foreach (var cart in allCarts)
         {
             if (!cart.Exists()) continue;
             Wreck(cart);
-            LevelCameras.CrashCam();
+            CameraShots.CrashCam();
         }
     }
 
@@ -181,4 +183,7 @@ public class CartTriggerCheck : Component
     private static SpeedControl? Control() => GameObject.Find(CanvasButtonEvents.ControlObjectName)?.GetComponent<SpeedControl>();
 
     private static void Freeze() => Time.timeScale = 0f;
+
+    /// <summary>One of the level's numbered ride effects (0 upwards, 1 the idle marker, 2 downwards, 3 a crash).</summary>
+    internal static void PlayEffect(int effect) => AllSounds._instance?.PlayClip(effect);
 }

@@ -291,14 +291,9 @@ public class GameManager : Component
 
     private static Camera? CameraTagged(string tag) => GameObject.FindWithTag(tag)?.GetComponent<Camera>();
 
-    // ---- the main camera's two behaviours: the intro/stop shot and the chase camera ----
+    private static void IntroShot(bool on) => CameraShots.IntroShot(on);
 
-    /// <summary>True puts the main camera on its intro and stop shot; false back on the chase.</summary>
-    private static void IntroShot(bool on) => LevelCameras.IntroShot(on);
+    private static void ParkingShot() => CameraShots.ParkingShot();
 
-    /// <summary>The stop shot: the camera flies to its vantage point over the train.</summary>
-    private static void ParkingShot() => LevelCameras.ParkingShot();
-
-    /// <summary>Picks one of the chase camera's framings.</summary>
-    private static void ChaseFraming(int index) => LevelCameras.ChaseFraming(index);
+    private static void ChaseFraming(int index) => CameraShots.ChaseFraming(index);
 }

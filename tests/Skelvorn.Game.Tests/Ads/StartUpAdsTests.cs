@@ -11,6 +11,7 @@ public sealed class StartUpAdsTests
     {
         GameRun.ResetStatics();
         using var host = new HeadlessHost();
+        StoredSettings.SetInt("ads.showAppOpen", 1);
         GameScenes.RegisterAll(host.Runtime.Scenes);
         host.LoadScene(GameScenes.FirstScene);
 

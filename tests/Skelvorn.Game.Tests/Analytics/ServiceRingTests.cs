@@ -31,7 +31,6 @@ public sealed class ServiceRingTests
             settings.DeleteKey(ServiceAccounts.Keys.PushFolder);
             using var host = new HeadlessHost(new HeadlessHostOptions { Settings = settings });
             host.LoadScene("Loader", s => SocialServices.AddTo(s));
-            PublisherServices.ConnectHooks();
             host.LoadScene("Menu", _ => { });
             PromoAnalytics.Event("NewAd", "MenuAdClick");
             host.LoadScene("Level1", _ => { });

@@ -50,7 +50,7 @@ internal sealed class ServicesRig : IAsyncDisposable
     /// <summary>Waits (bounded) until every queued hit reached the collector.</summary>
     public void Flush() => Assert.True(global::Analytics.gua?.Flush(TimeSpan.FromSeconds(10)) ?? true, "hits still queued after 10 s");
 
-    public static void ResetStatics() => SocialServices.ResetStatics();
+    public static void ResetStatics() => GameRun.ResetStatics();
 
     public async ValueTask DisposeAsync()
     {

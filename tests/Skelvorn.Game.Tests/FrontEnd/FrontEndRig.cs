@@ -16,7 +16,7 @@ internal sealed class FrontEndRig : IDisposable
 
     public FrontEndRig(ISettingsStore? settings = null)
     {
-        GameRun.ResetStatics();
+        ResetRun();
         Host = new HeadlessHost(new HeadlessHostOptions { InputDevice = Input, AudioBackend = Audio, Settings = settings });
         SoundLibrary.Install(Host.Runtime);
         GameScenes.RegisterAll(Host.Runtime.Scenes);
@@ -70,7 +70,23 @@ internal sealed class FrontEndRig : IDisposable
     public AudioSource Music => GameObject.Find(MusicBgCheck.ObjectName)?.GetComponent<AudioSource>()
         ?? throw new InvalidOperationException("There is no music object.");
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetRun();
+    }
+
+    // the loader starts every service of the game, and each keeps its single instance in a static field
+    private static void ResetRun()
+    {
+        GameRun.ResetStatics();
+        Motion.MenuRig.ResetStatics();
+        Promo.PromoRig.ResetRun();
+        Analytics.ServicesRig.ResetStatics();
+        MobileAds.Reset();
+        ConsentInformation.Reset();
+        FirebaseAnalytics.Reset();
+    }
 }
 
 /// <summary>A silent sound device that lists the clip of every voice it was asked to play.</summary>

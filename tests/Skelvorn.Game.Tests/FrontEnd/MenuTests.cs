@@ -23,15 +23,16 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void The_configuration_component_takes_the_move_over_and_the_loader_leaves_it_to_it()
+    public void Without_the_network_the_menu_still_opens_on_time_and_only_once()
     {
         using var rig = new FrontEndRig();
         rig.Open(FrontEndScenes.LoaderScene);
-        var loader = rig.Find<StartupLoader>();
-        Assert.True(loader.takenOver);
-        Assert.True(rig.Host.RunUntil(() => rig.Scene == FrontEndScenes.MenuScene, StartupLoader.LatestSeconds + 0.5f), "the menu never opened");
-        Assert.False(loader.LoadedNextScene);
-        Assert.True(gameConfigs.LoadedNextScene);
+        Assert.NotNull(gameConfigs.mee); // the configuration side runs, but its document never arrives
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == FrontEndScenes.MenuScene, 1.5f), "the menu did not open on time");
+        rig.Host.RunFor(StartupLoader.LatestSeconds);
+        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(1, rig.Log.Count("CheckSignInn"));
+        Assert.False(rig.Log.Contains("Loading next scene forcefully"));
     }
 
     [Fact]

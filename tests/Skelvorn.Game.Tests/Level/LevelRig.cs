@@ -15,12 +15,13 @@ internal sealed class LevelRig : IDisposable
 {
     public HeadlessHost Host { get; }
     public MemorySettingsStore Settings { get; } = new();
+    public ScriptedInputDevice Keys { get; } = new();
 
     public LevelRig(AutopilotPolicy? autopilot = null)
     {
         ResetStatics();
         LevelAutopilot.policy = autopilot;
-        Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings });
+        Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings, InputDevice = Keys });
         GameScenes.RegisterAll(Host.Runtime.Scenes);
         foreach (var name in new[] { GameManager.LevelCompleteScene, GameManager.LevelFailedScene, GameManager.MenuScene, GameManager.LoadingScene })
             if (!Host.Runtime.Scenes.IsRegistered(name)) Host.Register(name, _ => { });
@@ -55,6 +56,31 @@ internal sealed class LevelRig : IDisposable
     }
 
     public void Seconds(float seconds) => Host.RunFor(seconds);
+
+    /// <summary>Past the intro: play has begun.</summary>
+    public void SkipIntro() => Seconds(GameManager.IntroTime + 0.1f);
+
+    /// <summary>One key pressed for a frame.</summary>
+    public void Tap(Key key)
+    {
+        Keys.Press(key);
+        Host.RunFrame();
+        Keys.Release(key);
+        Host.RunFrame();
+    }
+
+    /// <summary>Runs <paramref name="action"/> with the level's runtime current, as game code runs.</summary>
+    public void Do(Action action)
+    {
+        using var _ = Host.Runtime.MakeCurrent();
+        action();
+    }
+
+    public T Do<T>(Func<T> query)
+    {
+        using var _ = Host.Runtime.MakeCurrent();
+        return query();
+    }
 
     /// <summary>Plays on until the scene is <paramref name="scene"/>; false if it was not within the limit.</summary>
     public bool PlayUntilScene(string scene, float maxSeconds = 180f) => Host.RunUntil(() => SceneName == scene, maxSeconds);

@@ -21,6 +21,8 @@ public class PassengerTests
         }
 
         rig.Board();
+        rig.Steps(10);
+        Assert.All(rig.StationPassengers, p => Assert.Equal(FigurePose.Walking, p.GetComponent<PassengerPoser>()!.pose));
         Assert.True(rig.StepUntil(() => rig.StationPassengers.All(p => p.isEntered), 8f), "not every passenger reached a seat within 8 s");
         rig.Seconds(3f);
         for (int i = 0; i < rig.StationPassengers.Count; i++)

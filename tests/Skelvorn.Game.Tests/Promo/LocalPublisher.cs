@@ -35,7 +35,7 @@ internal sealed class LocalPublisher : IDisposable
         s.SetString(PublisherSettings.AdMobIdKey, "ca-app-pub-0000000000000000~0000000000");
     }
 
-    public PromoRig Rig(MemorySettingsStore? settings = null) => new(Fetcher, settings, PointAt);
+    public PromoRig Rig(MemorySettingsStore? settings = null, bool gameScenes = false) => new(Fetcher, settings, PointAt, gameScenes);
 
     public void Dispose()
     {

@@ -56,7 +56,8 @@ internal sealed class PromoRig : IDisposable
     public ScriptedInputDevice Input { get; } = new();
     public List<(string category, string action)> Analytics { get; } = new();
 
-    public PromoRig(IWebFetcher web, MemorySettingsStore? settings = null, Action<ISettingsStore>? configure = null)
+    /// <param name="gameScenes">Run the game's own scenes (its loader, menu and screens) instead of a bare loader and menu.</param>
+    public PromoRig(IWebFetcher web, MemorySettingsStore? settings = null, Action<ISettingsStore>? configure = null, bool gameScenes = false)
     {
         ResetRun();
         Settings = settings ?? new MemorySettingsStore();
@@ -64,6 +65,11 @@ internal sealed class PromoRig : IDisposable
         WebRequests.Fetcher = web;
         PromoAnalytics.sender = (c, a, _, _) => Analytics.Add((c, a));
         Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings, Device = Device, InputDevice = Input });
+        if (gameScenes)
+        {
+            Skelvorn.Game.Scenes.GameScenes.RegisterAll(Host.Runtime.Scenes);
+            return;
+        }
         Host.Register(LoaderScene, s => PublisherServices.AddTo(s, MenuScene));
         Host.Register(MenuScene, s => new GameObject("MenuMarker", s));
     }

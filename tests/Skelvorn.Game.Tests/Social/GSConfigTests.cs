@@ -58,7 +58,7 @@ public sealed class GSConfigTests : IDisposable
     [InlineData(false, 0)]
     public void The_achievement_check_reads_the_unlocked_levels_only_on_mobile_builds(bool forMobile, int reads)
     {
-        PublisherHooks.forMobile = () => forMobile;
+        gameConfigs.ForMobile = forMobile;
         _store.Reads.Clear();
         GSConfig.CheckAchievments();
         Assert.Equal(reads, _store.Reads.Count(k => k == "unlockLevels"));

@@ -89,14 +89,14 @@ public sealed class PushNotificatorTests : IDisposable
         File.WriteAllText(launch, """{"message":"Welcome back","data":{"coins":100}}""");
         LocalPushService.LaunchFile = launch;
         PushNotificator.appId = "00000000-0000-4000-8000-000000000000";
-        Action<bool>? tester = null;
-        PublisherHooks.subscribeTesterEvent = h => tester = h;
         var source = StartLocalSource();
         Assert.Equal(100, Coins);
         Assert.False(source.VibrateOn);
         Assert.False(source.InAppAlertOn);
 
-        tester!(true);
+        // the promotions raise the tester notice when the tester code is entered
+        var tester = (Action<bool>)typeof(GameConfigs2015).GetField("_testerEventIm", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        tester(true);
         Assert.Equal("1", source.Tags[PushNotificator.TesterTag]);
         tester(false);
         Assert.Equal("0", source.Tags[PushNotificator.TesterTag]);

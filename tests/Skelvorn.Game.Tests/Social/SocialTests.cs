@@ -1,4 +1,3 @@
-using System.Xml;
 using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
@@ -117,10 +116,7 @@ public sealed class SocialTests : IDisposable
         menu.GAME_ICON_URL = "https://old.test/icon.png";
         menu.getDynamicGameURL(null);
         Assert.Equal("https://old.test/game", menu.GAME_URL);
-        var doc = new XmlDocument { XmlResolver = null };
-        doc.LoadXml(xml);
-        PublisherHooks.configDocument = () => doc;
-        menu.getDynamicGameURL();
+        menu.getDynamicGameURL(ConfigDocument.Parse(xml));
         Assert.Equal((link, icon), (menu.GAME_URL, menu.GAME_ICON_URL));
         if (!error) Assert.Equal((new Uri(link), new Uri(icon)), (menu.GAME_URL_URI, menu.GAME_ICON_URL_URI));
         Assert.Equal(error, _host.Log.Contains("Share link not taken from the configuration", LogLevel.Error));
@@ -131,7 +127,7 @@ public sealed class SocialTests : IDisposable
     {
         var menu = Manager();
         var device = (HeadlessDeviceServices)_host.Runtime.Device;
-        StoredSettings.SetString(ServiceAccounts.Keys.ShareWhatsApp, "https://wa.test/send?text={text}");
+        StoredSettings.SetString("publisher.shareUrl.whatsapp", "https://wa.test/send?text=");
         FBMainMenu.pageId = "12345";
         menu.WhatsappShare("Ride with me & win", "https://share.test/game?a=1");
         menu.TwitterShare("x", "y");
@@ -223,12 +219,12 @@ public sealed class SocialTests : IDisposable
         FBLoginButton.LoginEvent += Count;
         try
         {
-            PublisherHooks.isSubscribePopupOpened = () => true;
+            gameConfigs.IsSubscribePopupOpened = true;
             InvokeMouseDown(button!);
             _host.RunFor(0.6f);
             Assert.Equal(0, clicks);
 
-            PublisherHooks.isSubscribePopupOpened = () => false;
+            gameConfigs.IsSubscribePopupOpened = false;
             InvokeMouseDown(button!);
             _host.RunFor(0.6f);
             Assert.Equal(1, clicks);

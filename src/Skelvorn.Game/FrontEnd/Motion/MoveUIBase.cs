@@ -6,7 +6,8 @@ using Skelvorn.Engine;
 /// home (<see cref="addValue"/> world units to the side it comes from); <see cref="CallStart"/> brings it
 /// in and <see cref="Reverse"/> sends it out again, one world unit past home, whatever <see cref="addValue"/> is.
 /// Every motion is a tween with this element's <see cref="time"/>, <see cref="effectType"/> and
-/// <see cref="loopType"/>; each call starts new tweens from wherever the element is.
+/// <see cref="loopType"/>; each call starts new tweens from wherever the element is. Positions are the
+/// transform's world coordinates: under a screen canvas one unit is one canvas unit.
 /// </summary>
 public class MoveUIBase : Component
 {
