@@ -76,7 +76,14 @@ public sealed class LevelPlayTests
         var riders = rig.FindObject<CartTriggerCheck>().allCharacters;
         Assert.NotEmpty(riders);
         Assert.All(riders, r => Assert.True(r.transform.parent is null && !r.GetComponent<Rigidbody>()!.isKinematic, $"{r.name} was not thrown out"));
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, GameManager.CrashTime + 0.5f);
+        // the crash shot shows the wreck coming to rest, not a train sliding off out of sight
+        float thrownAt = rig.LeadSpeed;
+        rig.Seconds(GameManager.CrashTime - 0.5f);
+        Assert.True(rig.LeadSpeed < 0.1f * thrownAt, $"the wreck still runs at {rig.LeadSpeed:0.0} m/s near the end of the crash shot (thrown off at {thrownAt:0.0} m/s)");
+        var camera = rig.Do(() => GameObject.FindWithTag(GameManager.MainCameraTag)!.transform);
+        var toWreck = System.Numerics.Vector3.Normalize(rig.Lead.transform.position - camera.position);
+        Assert.True(System.Numerics.Vector3.Dot(camera.forward, toWreck) > 0.9f, "the crash shot has lost the wreck");
+        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, 1f);
         Assert.Equal(0, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
     }
 
