@@ -13,7 +13,9 @@ public sealed class GameFlowTests
     public void From_the_game_loader_the_menu_shows_the_promoted_game_and_escape_opens_the_exit_page_instead_of_the_quit_panel()
     {
         using var server = new LocalPublisher();
-        using var rig = server.Rig(gameScenes: true);
+        var settings = new MemorySettingsStore();
+        settings.SetInt("ads.showAppOpen", 1); // the start-up's advert, to see it keep the back key
+        using var rig = server.Rig(settings, gameScenes: true);
         rig.Host.LoadScene(Skelvorn.Game.Scenes.GameScenes.FirstScene);
         Assert.NotNull(gameConfigs.mee);
 
@@ -21,7 +23,7 @@ public sealed class GameFlowTests
         rig.Frames(3);
         Assert.True(ImageLoader.mee?.menuImg is { destroyed: false }, "the promoted game shows over the menu");
         Component.FindObjectOfType<ImageLoader>()!.menuClickFun();
-        rig.RunFor(3.5f); // the menu's buttons swing in
+        rig.RunFor(0.5f); // before the start-up's app-open advert
 
         var menu = Component.FindObjectOfType<MainMenu>()!;
         rig.Back();
@@ -30,6 +32,16 @@ public sealed class GameFlowTests
         rig.Back();
         Assert.False(ExitPagePanel.isShowing);
         Assert.False(menu.quitPanelShown);
+
+        // the menu's own quit panel and the start-up's advert panel keep the back key for themselves
+        menu.OnQuitNo();
+        Assert.True(menu.quitPanelShown);
+        rig.Back();
+        Assert.False(menu.quitPanelShown);
+        Assert.False(ExitPagePanel.isShowing);
+        Assert.NotNull(rig.SecondsUntil(() => HouseAdPanel.IsShowing && Component.FindObjectOfType<HouseAdPanel>()!.canClose, 10f));
+        rig.Back();
+        Assert.False(ExitPagePanel.isShowing);
         Assert.Equal(0, rig.Device.QuitCount);
     }
 
@@ -39,7 +51,7 @@ public sealed class GameFlowTests
         using var rig = new PromoRig(new FakeWeb(), gameScenes: true);
         rig.Host.LoadScene(Skelvorn.Game.Scenes.GameScenes.FirstScene);
         Assert.NotNull(rig.SecondsUntil(() => rig.Scene == FrontEndScenes.MenuScene, 2f));
-        rig.RunFor(3.5f);
+        rig.RunFor(0.5f);
         rig.Back();
         Assert.True(Component.FindObjectOfType<MainMenu>()!.quitPanelShown);
         Assert.Equal(0, rig.Device.QuitCount);

@@ -119,6 +119,22 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void The_install_referrer_from_the_settings_reaches_the_download_counter_once()
+    {
+        using var server = new LocalPublisher();
+        var settings = new MemorySettingsStore();
+        settings.SetString(PublisherSettings.InstallReferrerKey, "mainmenu_banner");
+        for (int run = 0; run < 2; run++)
+        {
+            using var rig = server.Rig(settings).Start();
+            rig.SecondsUntil(() => rig.Scene == PromoRig.MenuScene, 2f);
+        }
+        Assert.Single(server.Requests("/gamedownload/download.php"),
+            r => r.Query == "?download_from=mainmenu&download_to=" + LocalPublisher.Package + "&d_type=banner");
+        Assert.Equal("yes", settings.GetString("sentref"));
+    }
+
+    [Fact]
     public void The_menu_is_requested_once_whichever_advance_comes_first()
     {
         using var server = new LocalPublisher();
