@@ -120,6 +120,7 @@ public class GameManager : Component
         HUD?.SetActive(true);
         IntroShot(false);
         countdown?.StartTime();
+        Skelvorn.Game.BestRuns.BestRun.instance?.PlayStarted();
         Debug.Log("levelSelection current level " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture), this);
         CheckLevel();
     }
@@ -196,6 +197,7 @@ public class GameManager : Component
 
     public void CartParked()
     {
+        Skelvorn.Game.BestRuns.BestRun.instance?.Parked();
         gameIsActive = false;
         HUD?.SetActive(false);
         IntroShot(true);
@@ -206,6 +208,7 @@ public class GameManager : Component
             return;
         }
         Debug.Log("game complete", this);
+        Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
         Loading.nextlevel = MenuScene;
         SceneManager.LoadScene(LoadingScene);
     }
@@ -221,6 +224,7 @@ public class GameManager : Component
         StoredSettings.SetInt(TotalScoreKey, StoredSettings.GetInt(TotalScoreKey, 0) + levelScore);
         int level = LevelSelection.selectedLevel;
         if (StoredSettings.GetInt(UnlockLevelsKey, 0) <= level) StoredSettings.SetInt(UnlockLevelsKey, level + 1);
+        Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
         StoredSettings.Save();
         LevelSelection.selectedLevel = level + 1;
         SceneManager.LoadScene(LevelCompleteScene);
