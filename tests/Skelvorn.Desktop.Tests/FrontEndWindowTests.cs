@@ -11,11 +11,24 @@ namespace Skelvorn.Desktop.Tests;
 /// land on the same screens on every machine: the loader moves on at frame 60, the menu buttons have
 /// swung in 3 s after the menu opens, and every scene change waits 0.3 s after its press.
 /// </summary>
+[Collection(Name)]
 public sealed class FrontEndWindowTests : IDisposable
 {
+    // X servers started side by side by xvfb-run -a can pick the same display: these run on their own
+    public const string Name = "Front end in a real window";
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "skelvorn-frontend-" + Guid.NewGuid().ToString("N"));
 
-    public FrontEndWindowTests() => Directory.CreateDirectory(_dir);
+    public FrontEndWindowTests()
+    {
+        // a configured game: its ad account set and no app-open advert over the menu at start-up
+        var config = Path.Combine(_dir, "config");
+        Directory.CreateDirectory(config);
+        var store = new FileSettingsStore(Path.Combine(config, "settings.json"));
+        store.SetInt("ads.showAppOpen", 0);
+        store.SetString("publisher.adMobId", "ca-app-pub-test");
+        store.Save();
+    }
 
     public void Dispose()
     {
@@ -77,15 +90,15 @@ public sealed class FrontEndWindowTests : IDisposable
         string script = string.Join(";",
             Click(250, settings), Click(330, back), Click(540, quit), Click(560, no), Click(580, play), Click(670, level1));
 
-        var r = Run(script, 720, (40, "loader"), (240, "menu"), (300, "settings"), (550, "quit"), (660, "level-selection"), (691, "loading"));
+        var r = Run(script, 760, (40, "loader"), (240, "menu"), (300, "settings"), (550, "quit"), (660, "level-selection"), (691, "loading"),
+            (750, "coaster-selection"));
 
         Assert.True(r.ExitCode == 0, r.ToString());
         AssertOrder(r.StdOut,
             "current Sound Key0 (MenuSoundBg)", "CheckSignInn", "current Sound Key0 (Settings canvas)", "CheckSignInn",
-            "time 1", "gamobjec 1", "Level1");
-        Assert.DoesNotContain("couldn't be loaded", r.StdErr); // the loading screen opened the coaster screen
+            "time 1", "gamobjec 1", "Level1", "this is cart 1");
         Assert.DoesNotContain("threw", r.StdErr);
-        foreach (var name in new[] { "loader", "menu", "settings", "quit", "level-selection", "loading" })
+        foreach (var name in new[] { "loader", "menu", "settings", "quit", "level-selection", "loading", "coaster-selection" })
             NotBlank(Png.Load(Shot(name)), name);
         Assert.True(OrangePixels(Png.Load(Shot("menu"))) > 20000, "the orange Play button is not on the menu");
         Assert.True(GreenPixels(Png.Load(Shot("settings"))) > 15000, "the sound switch does not show on");
@@ -94,25 +107,24 @@ public sealed class FrontEndWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_keyboard_alone_switches_the_sound_off_plays_a_level_and_another_run_quits_with_code_0()
+    public void The_keyboard_alone_switches_the_sound_off_plays_a_level_and_quits_the_next_run()
     {
         string script = string.Join(";",
             "250:Down", "262:Down", "274:Enter",   // focus on Play, then Settings, press it
             "320:Enter",                           // the sound switch: off
-            "330:Escape",                          // home
-            "540:Escape", "552:Enter",             // the quit question opens with the focus on No: close it
-            "564:Up", "576:Up", "588:Up", "600:Enter", // from Quit up to Play
-            "680:Enter");                          // the highest open level
-        var r = Run(script, 740, (256, "menu-focus"), (325, "settings-off"), (545, "quit-focus"), (670, "level-selection-focus"));
+            "330:Escape",                          // back to the menu
+            "540:Down", "552:Enter",               // the focus shows on Play: press it
+            "640:Enter");                          // the highest open level
+        var r = Run(script, 740, (256, "menu-focus"), (325, "settings-off"), (620, "level-selection-focus"), (730, "coaster-selection-keys"));
 
         Assert.True(r.ExitCode == 0, r.ToString());
-        AssertOrder(r.StdOut, "CheckSignInn", "current Sound Key1 (Settings canvas)", "CheckSignInn", "time 1", "gamobjec 1", "Level1");
-        Assert.DoesNotContain("couldn't be loaded", r.StdErr);
-        foreach (var name in new[] { "menu-focus", "settings-off", "quit-focus", "level-selection-focus" })
+        AssertOrder(r.StdOut, "CheckSignInn", "current Sound Key1 (Settings canvas)", "CheckSignInn", "time 1", "gamobjec 1", "Level1",
+            "this is cart 1");
+        foreach (var name in new[] { "menu-focus", "settings-off", "level-selection-focus", "coaster-selection-keys" })
             NotBlank(Png.Load(Shot(name)), name);
         Assert.True(GreenPixels(Png.Load(Shot("settings-off"))) < 2000, "the sound switch still shows on");
 
-        // the next start finds the sound off, and Escape, Left (Yes), Enter ends the game before its frame limit
+        // the next start finds the sound off; Escape asks, Left and Enter say yes, and the game ends before its frame limit
         var again = Run("200:Escape;212:Left;224:Enter", 2000, (1900, "never"));
         Assert.True(again.ExitCode == 0, again.ToString());
         Assert.False(File.Exists(Shot("never")), "the game ran on to its frame limit instead of quitting");
@@ -137,3 +149,6 @@ public sealed class FrontEndWindowTests : IDisposable
         Assert.True(colours.Count > 60, $"{name} looks blank: {colours.Count} colours.");
     }
 }
+
+[CollectionDefinition(FrontEndWindowTests.Name, DisableParallelization = true)]
+public sealed class FrontEndWindowCollection;

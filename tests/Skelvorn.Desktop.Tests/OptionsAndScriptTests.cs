@@ -150,6 +150,7 @@ public sealed class OptionsAndScriptTests
     public void The_frame_report_ignores_the_first_second_and_reports_each_phase()
     {
         var report = new FrameTimeReport(warmUpSeconds: 1.0);
+        report.First(3.25, 0, 0.5);
         report.Add(0.5, Times(80, 5, 5, collected: true));
         report.Add(1.0, Times(0.5, 0.5, 2, 1));
         report.Add(1.1, Times(3, 1, 1, 1, collected: true));
@@ -169,6 +170,7 @@ public sealed class OptionsAndScriptTests
         Assert.Contains("render median 2.00 ms, p99 12.00 ms", text);
         Assert.Contains("present median 1.00 ms, p99 5.00 ms", text);
         Assert.Contains("a collection in 1 frames", text);
+        Assert.Contains("first frame 3.25 ms with 0 game frames, shown 0.50 s after start", text);
     }
 
     [Fact]
@@ -209,6 +211,7 @@ public sealed class OptionsAndScriptTests
     [InlineData("https://example.org/a?b=c", "https://example.org/a?b=c")]
     [InlineData("mailto:someone@example.org", "mailto:someone@example.org")]
     [InlineData("market://details?id=com.example.game", "https://play.google.com/store/apps/details?id=com.example.game")]
+    [InlineData("market://search?q=pub:Quillane", "https://play.google.com/store/search?q=pub:Quillane")]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("not a url", null)]

@@ -49,12 +49,13 @@ public sealed class PublisherWindowTests : IDisposable
         string advert = Path.Combine(_dir, "advert.png"), exit = Path.Combine(_dir, "exit.png");
         var r = GameProcess.Run(
         [
-            "--frames", "360", "--windowed", "--width", "1280", "--height", "720", "--mute", "--config-dir", Path.Combine(_dir, "config"),
+            "--frames", "200", "--windowed", "--width", "1280", "--height", "720", "--mute", "--config-dir", Path.Combine(_dir, "config"),
             // the advert's close button sits a twelfth of the width in from the right, 10 px down, a fifteenth wide
-            "--script", "80:click-1216,52;300:Escape",
-            "--screenshot-at", "60:" + advert, "--screenshot-at", "330:" + exit,
+            "--script", "80:click-1216,52;140:Escape",
+            "--screenshot-at", "60:" + advert, "--screenshot-at", "170:" + exit,
         ], xvfb: true);
         Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("Exit page shown for", r.StdOut);
 
         // the 800 x 450 advert, centred at its own size
         var shot = Png.Load(advert);

@@ -224,6 +224,8 @@ internal sealed class DesktopHost : IDisposable
             _input.EventsPolled();
 
             double workEnd = watch.Elapsed.TotalSeconds;
+            if (firstFrameAt == frameStart)
+                report.First((workEnd - frameStart) * 1000.0, due, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds);
             double physicsMs = physicsTicks * 1000.0 / Stopwatch.Frequency;
             report.Add(frameStart - firstFrameAt, new FrameTimeReport.Frame
             {

@@ -49,7 +49,18 @@ public sealed class FrameTimeReport
         _worstAt = new double[PhaseCount];
     }
 
+    private double _firstWorkMs = double.NaN, _firstShownAt;
+    private int _firstGameFrames;
+
     public long Count => _count;
+
+    /// <summary>Notes the first frame shown: its work, the game frames it ran and how long after the process started it was on screen.</summary>
+    public void First(double workMs, int gameFrames, double secondsSinceProcessStart)
+    {
+        _firstWorkMs = workMs;
+        _firstGameFrames = gameFrames;
+        _firstShownAt = secondsSinceProcessStart;
+    }
     public long FramesWithCollection => _gcFrames;
 
     /// <summary>One drawn frame's times, in milliseconds.</summary>
@@ -126,6 +137,8 @@ public sealed class FrameTimeReport
         }
         sb.Append(c, $"; interval median {Median(FramePhase.Interval):0.00} ms, worst {Worst(FramePhase.Interval):0.00} ms");
         sb.Append(c, $"; {(double)_draws / _count:0} draws a frame; a collection in {_gcFrames} frames");
+        if (!double.IsNaN(_firstWorkMs))
+            sb.Append(c, $"; first frame {_firstWorkMs:0.00} ms with {_firstGameFrames} game frames, shown {_firstShownAt:0.00} s after start");
         return sb.ToString();
     }
 }

@@ -27,28 +27,53 @@ internal sealed unsafe class MergedGroup : IDisposable
 
     private readonly List<Part> _parts = new();
     private readonly List<Part> _uploadedParts = new();
+    private int _uploadedCasters;
     private RlMesh _gpu;
     private bool _uploaded;
     private int _vertexCount;
 
+    private int _casters;
+    private int _shadowTriangles;
+
     public int LastFrame;
-    public bool CastsShadow;
+    /// <summary>Some part casts a shadow; <see cref="ShadowMesh"/> holds those parts alone.</summary>
+    public bool CastsShadow => _casters > 0;
     public Vector3 Center { get; private set; }
     public float Radius { get; private set; }
     public RlMesh Mesh => _gpu;
+
+    /// <summary>The same GPU mesh cut to the parts that cast shadows: they come first in it.</summary>
+    public RlMesh ShadowMesh
+    {
+        get
+        {
+            var m = _gpu;
+            m.TriangleCount = _shadowTriangles;
+            return m;
+        }
+    }
     public int PartCount => _parts.Count;
+
+    /// <summary>A part collected this frame, for drawing it alone when the group cannot be merged.</summary>
+    public (EngineMesh mesh, Matrix4x4 world, EngineColor tint) PartAt(int index)
+    {
+        var p = _parts[index];
+        return (p.Mesh, p.World, p.Tint);
+    }
 
     public void Begin(int frame)
     {
         LastFrame = frame;
         _parts.Clear();
-        CastsShadow = false;
+        _casters = 0;
     }
 
     public void Add(EngineMesh mesh, in Matrix4x4 world, EngineColor tint, bool castsShadow)
     {
-        _parts.Add(new Part(mesh, mesh.version, world, tint));
-        CastsShadow |= castsShadow;
+        // the shadow casters first, so the shadow is a prefix of the triangles
+        var part = new Part(mesh, mesh.version, world, tint);
+        if (castsShadow) _parts.Insert(_casters++, part);
+        else _parts.Add(part);
     }
 
     /// <summary>Brings the GPU mesh up to this frame's parts; false when there is nothing to draw or too much for one mesh.</summary>
@@ -75,7 +100,7 @@ internal sealed unsafe class MergedGroup : IDisposable
 
     private bool SameParts()
     {
-        if (_parts.Count != _uploadedParts.Count) return false;
+        if (_parts.Count != _uploadedParts.Count || _casters != _uploadedCasters) return false;
         for (int i = 0; i < _parts.Count; i++)
         {
             var a = _parts[i];
@@ -100,8 +125,11 @@ internal sealed unsafe class MergedGroup : IDisposable
             Indices = (ushort*)NativeMemory.Alloc((nuint)Math.Max(indices, 3), sizeof(ushort)),
         };
         int v = 0, t = 0;
-        foreach (var p in _parts)
+        _shadowTriangles = 0;
+        for (int k = 0; k < _parts.Count; k++)
         {
+            var p = _parts[k];
+            if (k == _casters) _shadowTriangles = t / 3;
             var colors = p.Mesh.colors;
             int n = p.Mesh.vertexCount;
             for (int i = 0; i < n; i++)
@@ -123,6 +151,7 @@ internal sealed unsafe class MergedGroup : IDisposable
             }
             v += n;
         }
+        if (_casters == _parts.Count) _shadowTriangles = t / 3;
         _gpu = m;
         _vertexCount = vertices;
         WritePoses();
@@ -130,6 +159,7 @@ internal sealed unsafe class MergedGroup : IDisposable
         _uploaded = true;
         _uploadedParts.Clear();
         _uploadedParts.AddRange(_parts);
+        _uploadedCasters = _casters;
     }
 
     private void WritePoses()

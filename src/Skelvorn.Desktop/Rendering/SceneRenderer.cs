@@ -18,7 +18,7 @@ namespace Skelvorn.Desktop;
 /// from mirrored points) and triangle winding is reversed on upload (<see cref="MeshChunker"/>).
 /// </para>
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed class SceneRenderer : IDisposable
 {
     private readonly struct DrawItem(EngineMesh mesh, Matrix4x4 world, EngineColor color, int mode, bool doubleSided, float depth, MeshRenderer? renderer = null)
     {
@@ -267,7 +267,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var group in _groupsThisFrame)
         {
-            if (!group.Build()) continue;
+            if (!group.Build())
+            {
+                // too big for one mesh, or parts without normals: drawn one by one after all
+                for (int i = 0; i < group.PartCount; i++)
+                {
+                    var (mesh, world, tint) = group.PartAt(i);
+                    ViewFrustum.BoundingSphere(mesh.bounds, world, out var center, out float radius);
+                    if (!frustum.Intersects(center, radius)) continue;
+                    _opaque.Add(new DrawItem(mesh, world, tint, LightingShader.ModeLit, false, Vector3.Dot(center - frustum.Position, frustum.Forward)));
+                }
+                continue;
+            }
             if (group.CastsShadow && group.Radius > 0.6f) _groupShadows.Add(group);
             if (!frustum.Intersects(group.Center, group.Radius))
             {
@@ -398,7 +409,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.Intersects(shadowCenter, g.Radius * 1.5f)) continue;
             _shader.SetMode(LightingShader.ModeSolid);
             _shader.SetColor(color);
-            Raylib.DrawMesh(g.Mesh, _shader.Material, flatten);
+            Raylib.DrawMesh(g.ShadowMesh, _shader.Material, flatten);
             DrawnMeshes++;
         }
         Rlgl.EnableDepthMask();

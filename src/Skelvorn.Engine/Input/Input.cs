@@ -20,8 +20,11 @@ public static class Input
     public static bool anyKey => Sys.anyKey;
     public static bool anyKeyDown => Sys.anyKeyDown;
 
-    /// <summary>The phone's back key: Escape, or the gamepad's Back or East button, this frame.</summary>
+    /// <summary>The phone's back key: Escape, or the gamepad's Back or East button, this frame, unless something used it already.</summary>
     public static bool backKeyDown => Sys.backKeyDown;
+
+    /// <summary>Marks this frame's back-key press as handled: later readers of <see cref="backKeyDown"/> see none.</summary>
+    public static void UseBackKey() => Sys.UseBackKey();
 
     public static float GetAxis(string name) => Sys.GetAxis(name);
     public static float GetAxisRaw(string name) => Sys.GetAxisRaw(name);

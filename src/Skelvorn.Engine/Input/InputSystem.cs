@@ -37,6 +37,7 @@ public sealed class InputSystem
     {
         Current.CopyTo(Previous);
         Current.MouseScroll = default;
+        _backKeyUsed = false;
         try
         {
             _device.Poll(Current);
@@ -180,8 +181,19 @@ public sealed class InputSystem
 
     private static bool Held(bool[] state, int i) => (uint)i < (uint)state.Length && state[i];
 
-    /// <summary>Escape, or the gamepad's Back or East button, went down this frame (the phone's back key).</summary>
-    public bool backKeyDown => GetKeyDown(Key.Escape) || GetGamepadButtonDown(GamepadButton.Back) || GetGamepadButtonDown(GamepadButton.East);
+    /// <summary>
+    /// Escape, or the gamepad's Back or East button, went down this frame (the phone's back key), and no
+    /// screen has used it yet (<see cref="UseBackKey"/>).
+    /// </summary>
+    public bool backKeyDown => !_backKeyUsed && backKeyPressed;
+
+    /// <summary>The back key went down this frame, whether or not something used it.</summary>
+    public bool backKeyPressed => GetKeyDown(Key.Escape) || GetGamepadButtonDown(GamepadButton.Back) || GetGamepadButtonDown(GamepadButton.East);
+
+    private bool _backKeyUsed;
+
+    /// <summary>Marks this frame's back-key press as handled, so later readers of <see cref="backKeyDown"/> see none (a screen went back, the game's own exit handling must not act too).</summary>
+    public void UseBackKey() => _backKeyUsed = true;
 
     public bool anyKey
     {

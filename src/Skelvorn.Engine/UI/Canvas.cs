@@ -25,6 +25,19 @@ public sealed class Canvas : Component
 
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// Scale so the whole reference area always fits the window (the smaller of the width and height
+    /// ratios) instead of blending them by <see cref="matchWidthOrHeight"/>: a screen laid out edge to edge
+    /// at the reference never runs off a narrower or wider window; the spare room goes to the longer side.
+    /// </summary>
+    public bool expandToFit { get; set; }
+
+    /// <summary>Window pixels per canvas unit for this canvas on a window of <paramref name="window"/> pixels.</summary>
+    public float ScaleFor(Vector2 window) =>
+        expandToFit && referenceResolution.X > 0 && referenceResolution.Y > 0 && window.X > 0 && window.Y > 0
+            ? MathF.Min(window.X / referenceResolution.X, window.Y / referenceResolution.Y)
+            : ScaleFor(window, referenceResolution, matchWidthOrHeight);
+
     /// <summary>When set, a press on any of the canvas's hit-testable elements stays in the UI even where no element takes it (modal screens).</summary>
     public bool blocksWorldPointer { get; set; }
 

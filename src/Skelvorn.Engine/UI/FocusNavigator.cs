@@ -15,7 +15,7 @@ public enum NavigationDirection { Up, Down, Left, Right }
 /// d-pad and the left stick move the focus to the nearest control in that direction (held, they repeat);
 /// Enter, Space, gamepad South or Start submit the focused control (every enabled <see cref="ISubmitHandler"/>
 /// on its object: a <see cref="Button"/> clicks); the back key (Escape, gamepad Back or East) raises
-/// <see cref="onBack"/>. The focus is drawn as a ring over the control and tints it as highlighted; the
+/// <see cref="onBack"/> and uses the key up (see <see cref="handlesBack"/>), so nothing else acts on it. The focus is drawn as a ring over the control and tints it as highlighted; the
 /// ring hides when the pointer moves or presses and comes back with the next direction key.
 /// Controls take part when they are under <see cref="scope"/> (this object when unset), interactable,
 /// drawn, visible (their groups' opacity) and on screen, so a panel scaled to 0 or a page slid away drops
@@ -147,9 +147,13 @@ public sealed class FocusNavigator : Component
         return _candidates;
     }
 
-    protected internal override void Update()
+    /// <summary>Whether the back key is this screen's: when on (and <see cref="onBack"/> has listeners) the key is used up here; when off it passes on to the game's own back handling.</summary>
+    public bool handlesBack { get; set; } = true;
+
+    // called by the UI's input step for the active navigator, before the frame's updates
+    internal void HandleInput()
     {
-        if (!isActiveNavigator) return;
+        if (!isActiveAndEnabled || !EnabledCalled) return;
         var input = runtime.Input;
 
         if (input.mouseDelta != Vector2.Zero || input.GetMouseButtonDown(0))
@@ -185,7 +189,11 @@ public sealed class FocusNavigator : Component
             input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.Start))
             Submit();
 
-        if (input.backKeyDown) Back();
+        if (input.backKeyDown && handlesBack && onBack.listenerCount > 0)
+        {
+            input.UseBackKey();
+            Back();
+        }
     }
 
     protected internal override void LateUpdate()

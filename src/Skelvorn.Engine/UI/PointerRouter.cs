@@ -35,6 +35,13 @@ public sealed class PointerRouter : IPointerRouter
     public void Route(Runtime runtime)
     {
         _rt = runtime;
+        RoutePointers(runtime);
+        // keys reach the focused screen in the same input step, before any component's frame update
+        runtime.Ui.activeNavigator?.HandleInput();
+    }
+
+    private void RoutePointers(Runtime runtime)
+    {
         var cur = runtime.Input.Current;
         var prev = runtime.Input.Previous;
         _screen = cur.ScreenSize;

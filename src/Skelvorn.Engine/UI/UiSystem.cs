@@ -88,7 +88,7 @@ public sealed class UiSystem
 
         foreach (var canvas in _roots)
         {
-            float s = Canvas.ScaleFor(windowSize, canvas.referenceResolution, canvas.matchWidthOrHeight);
+            float s = canvas.ScaleFor(windowSize);
             canvas.scaleFactor = s;
             canvas.size = windowSize / s;
             // canvas units have y up from the bottom-left; window pixels have y down from the top-left

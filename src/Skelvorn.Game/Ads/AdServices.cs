@@ -24,7 +24,7 @@ public static class AdServices
         Component.DontDestroyOnLoad(go);
         go.AddComponent<GoogleAdMobController_Single>(c =>
         {
-            c.appId_Android = Unit("ads.appId", "house");
+            c.appId_Android = AppId;
             c.interstitialAd_ID_Android = Unit("ads.unit.interstitial", "house/interstitial");
             c._rewarded_VideoAd_ID_Android = Unit("ads.unit.rewarded", "house/rewarded");
             c._rewarded_interstitialAd_ID_Android = Unit("ads.unit.rewardedInterstitial", "house/rewarded-interstitial");
@@ -41,6 +41,9 @@ public static class AdServices
         });
         return go;
     }
+
+    /// <summary>The ad account id: "ads.appId" from the settings file, the house network's when unset.</summary>
+    public static string AppId => Unit("ads.appId", "house");
 
     private static string Unit(string key, string houseUnit) => StoredSettings.HasKey(key) ? StoredSettings.GetString(key) : houseUnit;
 }

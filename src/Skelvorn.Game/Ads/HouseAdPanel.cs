@@ -45,39 +45,39 @@ public sealed class HouseAdPanel : Component
         // the promotion's picture, or its colours and initial when it has none
         if (c.Image is { } texture)
         {
-            UiFactory.CreateElement("Picture", card.transform, new Vector2(0f, 0.5f), new Vector2(210f, 0f), new Vector2(380f, 380f))
+            UiFactory.CreateElement("Picture", card.transform, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(380f, 380f))
                 .gameObject.AddComponent<RawImage>(r => r.texture = texture);
         }
         else
         {
-            var block = UiFactory.CreateImage("Picture", card.transform, new Vector2(0f, 0.5f), new Vector2(210f, 0f), new Vector2(380f, 380f), accent);
+            var block = UiFactory.CreateImage("Picture", card.transform, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(380f, 380f), accent);
             UiFactory.CreateText("Initial", block.transform, c.Title[..1].ToUpperInvariant(), 200, new Vector2(0.5f, 0.5f), Vector2.Zero,
                 new Vector2(380f, 380f), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f)).fontStyle = FontStyle.Bold;
         }
 
-        var title = UiFactory.CreateText("Title", card.transform, c.Title, 40, new Vector2(0f, 1f), new Vector2(640f, -110f), new Vector2(420f, 110f),
+        var title = UiFactory.CreateText("Title", card.transform, c.Title, 38, new Vector2(0f, 1f), new Vector2(460f, -70f), new Vector2(370f, 110f),
             TextAnchor.MiddleLeft, Color.white);
         title.fontStyle = FontStyle.Bold;
-        UiFactory.CreateText("Tagline", card.transform, c.Tagline, 24, new Vector2(0f, 1f), new Vector2(640f, -230f), new Vector2(420f, 120f),
+        UiFactory.CreateText("Tagline", card.transform, c.Tagline, 24, new Vector2(0f, 1f), new Vector2(460f, -190f), new Vector2(370f, 130f),
             TextAnchor.UpperLeft, new Color(0.82f, 0.84f, 0.9f));
 
         var panel = canvas.gameObject.AddComponent<HouseAdPanel>();
         panel._ad = ad;
 
         string action = ad.Format == AdFormat.AppOpen ? "Open" : "Install";
-        AdUi.Button("Install", card.transform, new Vector2(0f, 0f), new Vector2(560f, 70f), new Vector2(240f, 64f), action,
+        AdUi.Button("Install", card.transform, new Vector2(0f, 0f), new Vector2(460f, 50f), new Vector2(ad.Format == AdFormat.AppOpen ? 170f : 240f, 64f), action,
             ad.Clicked, accent);
         if (ad.Format == AdFormat.AppOpen)
         {
-            AdUi.Button("Continue", card.transform, new Vector2(1f, 0f), new Vector2(-130f, 70f), new Vector2(220f, 64f),
+            AdUi.Button("Continue", card.transform, new Vector2(1f, 0f), new Vector2(-30f, 50f), new Vector2(170f, 64f),
                 "Continue ›", panel.Close, new Color(0.3f, 0.32f, 0.38f));
         }
 
-        UiFactory.CreateImage("Ad Badge", card.transform, new Vector2(0f, 1f), new Vector2(34f, -20f), new Vector2(48f, 26f), new Color(1f, 0.8f, 0.1f));
-        UiFactory.CreateText("Ad", card.transform, "Ad", 18, new Vector2(0f, 1f), new Vector2(34f, -20f), new Vector2(48f, 26f),
+        UiFactory.CreateImage("Ad Badge", card.transform, new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(48f, 26f), new Color(1f, 0.8f, 0.1f));
+        UiFactory.CreateText("Ad", card.transform, "Ad", 18, new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(48f, 26f),
             TextAnchor.MiddleCenter, Color.black).fontStyle = FontStyle.Bold;
 
-        panel._close = AdUi.Button("Close", card.transform, new Vector2(1f, 1f), new Vector2(-34f, -34f), new Vector2(52f, 52f), "X",
+        panel._close = AdUi.Button("Close", card.transform, new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(52f, 52f), "X",
             panel.Close, new Color(0.25f, 0.26f, 0.3f));
 
         panel._rewarded = ad.RewardSeconds > 0f;
@@ -85,8 +85,9 @@ public sealed class HouseAdPanel : Component
         {
             panel._left = ad.RewardSeconds;
             panel._close.gameObject.SetActive(false);
-            panel._countdown = UiFactory.CreateText("Countdown", card.transform, "", 22, new Vector2(1f, 1f), new Vector2(-120f, -34f),
+            panel._countdown = UiFactory.CreateText("Countdown", card.transform, "", 22, new Vector2(1f, 1f), new Vector2(-76f, -18f),
                 new Vector2(220f, 40f), TextAnchor.MiddleRight, new Color(1f, 0.85f, 0.3f));
+            panel._countdown.raycastTarget = false;
             panel.ShowCountdown();
         }
 

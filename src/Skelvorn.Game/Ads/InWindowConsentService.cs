@@ -62,17 +62,17 @@ public sealed class ConsentForm : Component
         UiFactory.CreateStretched("Backdrop", root).gameObject.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.75f));
         var card = UiFactory.CreateImage("Card", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 420f), new Color(0.97f, 0.97f, 0.98f));
         UiFactory.CreateText("Title", card.transform, "Skelvorn asks for your consent to use your personal data to:", 26,
-            new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(680f, 80f), TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.15f)).fontStyle = FontStyle.Bold;
+            new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(680f, 80f), TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.15f)).fontStyle = FontStyle.Bold;
         UiFactory.CreateText("Body", card.transform,
             "• show personalised adverts\n• measure how adverts perform\n• develop and improve the game\n\n" +
             "Your data is used by the game and the publisher's advertising partners. You can change your choice later by " +
             "deleting the \"consent.choice\" setting.", 20,
-            new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(680f, 190f), TextAnchor.UpperLeft, new Color(0.2f, 0.2f, 0.25f));
+            new Vector2(0.5f, 1f), new Vector2(0f, -135f), new Vector2(680f, 170f), TextAnchor.UpperLeft, new Color(0.2f, 0.2f, 0.25f));
         var form = canvas.gameObject.AddComponent<ConsentForm>();
         form._chosen = chosen;
-        AdUi.Button("Consent", card.transform, new Vector2(0.5f, 0f), new Vector2(170f, 60f), new Vector2(300f, 64f), "Consent",
+        AdUi.Button("Consent", card.transform, new Vector2(0.5f, 0f), new Vector2(170f, 40f), new Vector2(300f, 64f), "Consent",
             () => form.Choose(true), new Color(0.15f, 0.4f, 0.85f));
-        AdUi.Button("Do not consent", card.transform, new Vector2(0.5f, 0f), new Vector2(-170f, 60f), new Vector2(300f, 64f), "Do not consent",
+        AdUi.Button("Do not consent", card.transform, new Vector2(0.5f, 0f), new Vector2(-170f, 40f), new Vector2(300f, 64f), "Do not consent",
             () => form.Choose(false), new Color(0.15f, 0.4f, 0.85f));
         // the form holds the keys until the player has chosen; the back key is no choice
         canvas.gameObject.AddComponent<FocusNavigator>();

@@ -44,11 +44,17 @@ public partial class LevelSelection : Component
         _ => 4,
     };
 
+    private Tween? _strip;
+    private int _stripPage = -1;
+
     protected override void Update()
     {
-        // asking for the same motion every frame lets it run; a new page starts a fresh one from where the strip is
-        if (allLevels is not null && indx >= 0 && indx < posses.Count)
-            Tween.MoveLocalX(allLevels, posses[indx], StripSeconds).SetEase(EaseType.OutExpo);
+        // the strip heads for the page shown: a running motion to it goes on undisturbed, a page change
+        // starts a fresh one from wherever the strip is
+        if (allLevels is null || indx < 0 || indx >= posses.Count) return;
+        if (_stripPage == indx && _strip is { isAlive: true }) return;
+        _strip = Tween.MoveLocalX(allLevels, posses[indx], StripSeconds).SetEase(EaseType.OutExpo);
+        _stripPage = indx;
     }
 
     public void nextLevels() => indx = Math.Min(indx + 1, LastPage);

@@ -10,7 +10,8 @@ using static MenuLook;
 public static class LevelSelectionScreen
 {
     public const int LevelCount = 15;
-    public const float PageWidth = 1280f;
+    // wider than any window short of 32:9 at the reference height, so no other page peeks in at the sides
+    public const float PageWidth = 1800f;
     public const float TileSpacing = 380f;
     public static readonly Vector2 TileSize = new(330, 410);
     public static readonly Vector2 StripAt = new(0, -14);     // centre anchored
@@ -74,7 +75,7 @@ public static class LevelSelectionScreen
         }
         SmallButton("MoreGames", root, BottomRight, new Vector2(-40, 30), "MORE GAMES", Plum, () => selection.MoreGames(), 220);
 
-        Fader(root);
+        Skelvorn.Game.Results.ScreenLook.Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = tiles[Math.Min(open, LevelCount) - 1].GetComponent<Selectable>());
         selection = canvas.gameObject.AddComponent<LevelSelection>(s =>
         {

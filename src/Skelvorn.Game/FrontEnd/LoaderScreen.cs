@@ -21,7 +21,7 @@ public static class LoaderScreen
         canvas.gameObject.AddComponent<StartupLoader>();
 
         var barCanvas = UiFactory.CreateCanvas("Startup bar", sortingOrder: 60);
-        var fill = Bar("Bar", barCanvas.transform, Bottom, new Vector2(0, 26), new Vector2(440, 20), Accent);
+        var fill = Bar("Bar", barCanvas.transform, Bottom, new Vector2(0, 64), new Vector2(440, 20), Accent);
         barCanvas.gameObject.AddComponent<ImageFillControllernew>(f => f.fillImage = fill);
 
         PublisherServices.AddTo(scene, FrontEndScenes.MenuScene);

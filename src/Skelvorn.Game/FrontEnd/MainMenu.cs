@@ -47,6 +47,12 @@ public sealed class MainMenu : Component
         Invoke(nameof(CheckSignIn), 0.5f);
     }
 
+    // over the menu the publisher's exit page, when there is one, is the back key's answer; otherwise the key is this screen's
+    protected override void Update()
+    {
+        if (navigator is not null) navigator.handlesBack = quitPanelShown || !WebViewExit.takesBackKey;
+    }
+
     public void LoadOnPlay()
     {
         MenuSound.PlayClick(btnSound);
@@ -95,6 +101,8 @@ public sealed class MainMenu : Component
         quitPage.transform.localScale = Vector3.One;
         if (navigator is not null)
         {
+            // the open quit question answers the next back press itself, whatever the exit page would do
+            navigator.handlesBack = true;
             navigator.scope = quitPage.transform;
             navigator.Select(quitDefault, showFocus);
         }
@@ -151,7 +159,7 @@ public sealed class MainMenu : Component
 
     public void HandleauthenticationFailedEvent(string s) => Debug.Log("Authentication failed :: " + s, this);
 
-    /// <summary>The back key: opens the quit panel, or closes it when it is open.</summary>
+    /// <summary>The back key, when this screen has it: closes the quit panel, or opens it.</summary>
     public void OnBackKey()
     {
         if (WebViewExit.takesBackKey) return; // the publisher's exit page answers the back key on the menu

@@ -37,6 +37,7 @@ public static class MenuLook
     {
         var canvas = UiFactory.CreateCanvas(name);
         canvas.blocksWorldPointer = true;
+        canvas.expandToFit = true; // edge-to-edge rows of cards and buttons stay on a 4:3 or an ultra-wide window
         Backdrop(canvas.transform, skyline);
         return canvas;
     }
@@ -78,7 +79,7 @@ public static class MenuLook
         line.sizeDelta = new Vector2(0, 260);
         static float Height(float x) => 95 + 55 * MathF.Sin(x * 0.0075f + 0.6f) + 38 * MathF.Sin(x * 0.019f + 1.9f) + 18 * MathF.Cos(x * 0.041f);
         const float step = 22f;
-        for (float x = -20; x < 1720; x += step)
+        for (float x = -20; x < 2600; x += step)
         {
             float y0 = Height(x), y1 = Height(x + step);
             float len = MathF.Sqrt(step * step + (y1 - y0) * (y1 - y0));
@@ -204,18 +205,6 @@ public static class MenuLook
         inner.raycastTarget = false;
         return TextAt("Amount", badge.transform, coins.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Left, new Vector2(74, 0),
             new Vector2(120, 50), Gold, bold: true, alignment: TextAnchor.MiddleLeft);
-    }
-
-    /// <summary>The screen's fader "BgFadeObj", over everything and transparent: the buttons that leave the screen tell it.</summary>
-    public static BgFade Fader(Transform canvas)
-    {
-        var go = UiFactory.CreateStretched(BgFade.ObjectName, canvas).gameObject;
-        var veil = go.AddComponent<RawImage>(r =>
-        {
-            r.color = Color.clear;
-            r.raycastTarget = false;
-        });
-        return go.AddComponent<BgFade>(f => f.fadeBg = veil);
     }
 
     /// <summary>A dark veil over the whole screen behind a modal panel; it takes presses so nothing behind reacts.</summary>

@@ -58,7 +58,7 @@ public static class MenuScreen
         var no = MenuLook.Button("No", card.transform, Centre, QuitNoAt, new Vector2(200, 70), "NO", Teal, () => menu.QuitNo());
         _ = yes;
 
-        Fader(root);
+        Skelvorn.Game.Results.ScreenLook.Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = play.GetComponent<Selectable>());
         menu = canvas.gameObject.AddComponent<MainMenu>(m =>
         {

@@ -26,12 +26,15 @@ public sealed class LevelAutopilot : Component
     public LevelData? level;
     public AutopilotPolicy drive;
     public LevelHud? hud;
+    /// <summary>Seconds of real time a hint or warning stays up before the autopilot answers it, so it can be seen.</summary>
+    public float readTime = 1f;
 
     private readonly List<Transform> _slowZones = new();
     private readonly List<Transform> _stopZones = new();
     private GameObject? _lead;
     private TrackSwitcher? _junction;
     private float _holdUntil = float.NegativeInfinity;
+    private float _hintSince = float.NaN;
 
     protected override void Start()
     {
@@ -53,14 +56,21 @@ public sealed class LevelAutopilot : Component
         var data = level.autopilot;
         var slider = hud.slider;
 
-        if (hud.popUpShown)
+        // a hint or warning is read first, then answered as it asks
+        bool hint = hud.popUpShown || gm.firstSwitchHelp || gm.firstAccelHelp || gm.firstBreakHelp;
+        if (!hint) _hintSince = float.NaN;
+        else if (float.IsNaN(_hintSince)) _hintSince = Time.unscaledTime;
+        if (hint && Time.unscaledTime - _hintSince >= readTime)
         {
-            Press("closeAiHelp");
-            _holdUntil = Time.time + (drive == AutopilotPolicy.Careful ? data.waitForOtherTrain : 0f);
+            if (hud.popUpShown)
+            {
+                Press("closeAiHelp");
+                _holdUntil = Time.time + (drive == AutopilotPolicy.Careful ? data.waitForOtherTrain : 0f);
+            }
+            if (gm.firstSwitchHelp) hud.switchButton.onClick.Invoke();
+            if (gm.firstAccelHelp) slider.value = slider.maxValue;
+            if (gm.firstBreakHelp) slider.value = slider.minValue;
         }
-        if (gm.firstSwitchHelp) hud.switchButton.onClick.Invoke();
-        if (gm.firstAccelHelp) slider.value = slider.maxValue;
-        if (gm.firstBreakHelp) slider.value = slider.minValue;
         // the tutorial's speed follows its hints only
         if (gm.currentLevel == 1 || !hud.root.activeInHierarchy || !slider.isActiveAndEnabled) return;
 

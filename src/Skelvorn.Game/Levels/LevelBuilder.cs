@@ -235,7 +235,7 @@ internal sealed class LevelBuild
             st.startingForce = new SpeedAndForce(data.departSpeed, data.departForce, ActDirection.Forward);
             st.cartsToStop = [last];
         });
-        var platform = _places.PoseOn(piece, MathF.Min(_places.LengthOf(piece), data.platformLength) * 0.5f);
+        var platform = _places.PoseOn(piece, MathF.Min(TrackPlaces.LengthOf(piece), data.platformLength) * 0.5f);
         var platformObject = LevelScenery.Station(platform, data.platformLength);
 
         var stop = _places.Resolve(data.stop!);

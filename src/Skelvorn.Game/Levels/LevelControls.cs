@@ -34,14 +34,15 @@ public sealed class LevelControls : Component
             else if (Back(input)) gm?.PauseOnQuit();
             return;
         }
-        if (hud.popUpShown)
-        {
-            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South)) Press("closeAiHelp");
-            return;
-        }
+        // the back action is the controller's pause toggle in every state, hints and warnings included
         if (Back(input))
         {
             gm?.PauseOnQuit();
+            return;
+        }
+        if (hud.popUpShown)
+        {
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South)) Press("closeAiHelp");
             return;
         }
         if (!hud.root.activeInHierarchy) return;

@@ -127,8 +127,6 @@ public sealed class TrainData
     public float carMass { get; set; } = 650f;
     /// <summary>Break limit of the couplings at start, N; 0 or less: unbreakable.</summary>
     public float couplingBreak { get; set; }
-    /// <summary>Riders seated in the cars at start.</summary>
-    public bool riders { get; set; } = true;
 }
 
 public sealed class StationData

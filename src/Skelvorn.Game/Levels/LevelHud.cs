@@ -61,9 +61,12 @@ public sealed class LevelHud : Component
         root.AddComponent<CanvasButtonEvents>();
 
         // speed: a tall slider on the right, thumb-sized
-        UiFactory.CreateImage("Slider Panel", hud, new Vector2(1f, 0.5f), new Vector2(-78f, -10f), new Vector2(112f, 500f), Panel).raycastTarget = false;
+        var panel = UiFactory.CreateImage("Slider Panel", hud, new Vector2(1f, 0.5f), new Vector2(-78f, -10f), new Vector2(112f, 500f), Panel);
+        panel.raycastTarget = false;
+        Centre(panel.rectTransform);
         slider = UiFactory.CreateSlider(SpeedControl.SliderObjectName, hud, new Vector2(1f, 0.5f), new Vector2(-78f, -26f), new Vector2(54f, 400f),
             SliderDirection.BottomToTop, 0f, SliderMax, handleSize: 46f);
+        Centre(slider.GetComponent<RectTransform>()!);
         Label(hud, "Speed Label", "SPEED", 20, new Vector2(1f, 0.5f), new Vector2(-78f, 212f), new Vector2(112f, 28f));
         speedReadout = Label(hud, "Speed Readout", "0", 26, new Vector2(1f, 0.5f), new Vector2(-78f, -248f), new Vector2(112f, 32f));
 
@@ -80,6 +83,7 @@ public sealed class LevelHud : Component
         });
 
         timer = UiFactory.CreateImage("Timer", hud, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(190f, 70f), Panel).gameObject;
+        Centre(timer.GetComponent<RectTransform>()!);
         var clock = Label(timer.transform, "Timer Text", "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 70f));
         timer.AddComponent<Corvane.Track.Timer>(t =>
         {
@@ -164,7 +168,7 @@ public sealed class LevelHud : Component
         pausePage = UiFactory.CreateStretched("Pause Page", canvas.transform).gameObject;
         pausePage.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.6f));
         var box = UiFactory.CreateImage("Pause Box", pausePage.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 470f), new Color(0.10f, 0.14f, 0.24f, 0.96f));
-        Label(box.transform, "Pause Title", "PAUSED", 52, new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(500f, 70f));
+        Label(box.transform, "Pause Title", "PAUSED", 52, new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(400f, 70f));
         PageButton(box.transform, "playBtn", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Color(0.18f, 0.58f, 0.24f));
         PageButton(box.transform, "retryBtn", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(0f, -55f), new Color(0.85f, 0.55f, 0.10f));
         PageButton(box.transform, "homeBtn", "HOME", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Color(0.18f, 0.34f, 0.66f));
@@ -177,6 +181,7 @@ public sealed class LevelHud : Component
     private static GameObject PageButton(Transform parent, string name, string label, Vector2 anchor, Vector2 at, Color color)
     {
         var button = UiFactory.CreateButton(name, parent, anchor, at, new Vector2(300f, 76f), null, null, color);
+        Centre(button.GetComponent<RectTransform>()!);
         Label(button.transform, "Label", label, 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 76f));
         // acts at once: the page is shown while the game is frozen, and a delayed action would wait for ever
         button.gameObject.AddComponent<OnMouseDownBtn>(b => b.EnablePress = false);
@@ -185,8 +190,11 @@ public sealed class LevelHud : Component
 
     private static Button RoundButton(Transform parent, string name, string label, Vector2 anchor, Vector2 at, Vector2 size, Color color)
     {
-        UiFactory.CreateImage(name + " Edge", parent, anchor, at, size + new Vector2(8f, 8f), new Color(0f, 0f, 0f, 0.5f)).raycastTarget = false;
+        var edge = UiFactory.CreateImage(name + " Edge", parent, anchor, at, size + new Vector2(8f, 8f), new Color(0f, 0f, 0f, 0.5f));
+        edge.raycastTarget = false;
+        Centre(edge.rectTransform);
         var button = UiFactory.CreateButton(name, parent, anchor, at, size, null, null, color);
+        Centre(button.GetComponent<RectTransform>()!);
         Label(button.transform, "Label", label, (int)MathF.Min(34f, size.Y * 0.36f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         return button;
     }
@@ -196,8 +204,12 @@ public sealed class LevelHud : Component
         var t = UiFactory.CreateText(name, parent, text, size, anchor, at, box, TextAnchor.MiddleCenter, Color.white);
         t.shadow = Shadow;
         t.raycastTarget = false;
+        Centre(t.rectTransform);
         return t;
     }
+
+    /// <summary>Places an element by its middle, whatever its anchor, so frames and labels sit round the same point.</summary>
+    private static void Centre(RectTransform rect) => rect.pivot = new Vector2(0.5f, 0.5f);
 
     private static string ClockText(float minutes, float seconds) =>
         minutes.ToString(CultureInfo.InvariantCulture) + (seconds < 10f ? ":0" : ":") + seconds.ToString(CultureInfo.InvariantCulture);

@@ -26,7 +26,7 @@ public sealed class PassMsgPlugin : INativePlugin
         switch (method, a.Length)
         {
             case (ToastMethod, 1): Toast.Show(a[0]); return true;
-            case ("SetIDsToJar", 2): ids = (a[0], a[1]); return true;
+            case ("SetIDsToJar", 2): SetIds(a[0], a[1]); return true;
             case ("shareWhatsapp", 1): Share.Open("whatsapp", a[0]); return true;
             case ("shareTwitter", 1): Share.Open("twitter", a[0]); return true;
             case ("shareFBMessenger", 1): Share.Open("messenger", a[0]); return true;
@@ -37,6 +37,13 @@ public sealed class PassMsgPlugin : INativePlugin
             case ("sendGmail", 3): SendMail(a[0], a[1], a[2]); return true;
             default: return false;
         }
+    }
+
+    /// <summary>Takes the game's ids and, as the phone's plugin does once it has them, hands over the install referrer (from the settings file on the desktop).</summary>
+    private static void SetIds(string adId, string gameName)
+    {
+        ids = (adId, gameName);
+        if (PublisherSettings.InstallReferrer is { Length: > 0 } referrer) NativeBridge.Answer("myreferrer", referrer);
     }
 
     public static bool IsInstalled(string packageId) =>

@@ -23,6 +23,7 @@ public static class PublisherSettings
     public const string AdMobIdKey = "publisher.adMobId";
     public const string TestingBuildKey = "publisher.testingBuild";
     public const string TesterCodeKey = "publisher.testerCode";
+    public const string InstallReferrerKey = "publisher.installReferrer";
     public const string ShareUrlKeyPrefix = "publisher.shareUrl.";
     public const string TimeoutSecondsKey = "publisher.timeoutSeconds";
     public const string MaxDownloadBytesKey = "publisher.maxDownloadBytes";
@@ -42,6 +43,8 @@ public static class PublisherSettings
     public static string StoreWebUrl => Text(StoreWebUrlKey);
     public static string SupportEmail => Text(SupportEmailKey);
     public static string TesterCode => Text(TesterCodeKey);
+    /// <summary>Where this installation came from ("from_type"), as a store would tell the phone.</summary>
+    public static string InstallReferrer => Text(InstallReferrerKey);
 
     /// <summary>Packages this computer counts as installed (the phone asks its package manager).</summary>
     public static IReadOnlyList<string> InstalledPackages =>

@@ -39,7 +39,7 @@ public static class PublisherServices
             c.backupLink = PublisherSettings.ConfigBackupUrl;
             c.gameName = PublisherSettings.TextOr(PublisherSettings.GameNameKey, GameInfo.Title);
             c.gameXML_ID = PublisherSettings.IntOr(PublisherSettings.GameXmlIdKey, GameXmlId);
-            c.adMobID = PublisherSettings.TextOr(PublisherSettings.AdMobIdKey, "admobid");
+            c.adMobID = PublisherSettings.TextOr(PublisherSettings.AdMobIdKey, AdServices.AppId);
             c.testingBuild = PublisherSettings.IntOr(PublisherSettings.TestingBuildKey, 0) != 0;
             c.supportEmail = PublisherSettings.SupportEmail;
         });

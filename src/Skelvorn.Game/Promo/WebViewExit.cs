@@ -3,9 +3,10 @@ using Skelvorn.Game.Platform;
 
 /// <summary>
 /// The back key: shows or hides the publisher's exit page, or, without one, opens the in-level quit
-/// page or leaves the game. A press a dialog has taken goes no further, and a screen with a back action
-/// of its own (the menus' navigators, the level controls) keeps it, except the menu while an exit page
-/// is there: on the menu the exit page is the back key's answer.
+/// page or leaves the game. A press a dialog has taken goes no further, and whatever reads the keys with
+/// a back action of its own (a screen's navigator, an advert or consent panel, the level controls) keeps
+/// it, except the main menu's own navigator while an exit page is there: on the menu the exit page is
+/// the back key's answer.
 /// </summary>
 public sealed class WebViewExit : Component
 {
@@ -18,24 +19,21 @@ public sealed class WebViewExit : Component
 
     private bool exitPageThere => IsExitShowing || IsMoreGamesShowing || gameConfigs.mee is { ExitPageURL.Length: > 0 };
 
-    /// <summary>True when the back key opens or closes the exit page in this scene, so the screen should leave it alone.</summary>
+    /// <summary>The main menu, its quit panel closed, with an exit page to show.</summary>
+    private bool menuWantsExitPage =>
+        exitPageThere && SceneManager.activeSceneName == menuSceneName && FindObjectOfType<MainMenu>() is { quitPanelShown: false };
+
+    /// <summary>True when the back key opens or closes the exit page here, so the menu should leave it alone.</summary>
     public static bool takesBackKey =>
-        Runtime.Current is not null && FindObjectOfType<WebViewExit>() is { } w && w.exitPageThere
-        && (w.IsExitShowing || w.IsMoreGamesShowing || SceneManager.activeSceneName == w.menuSceneName);
+        Runtime.Current is not null && FindObjectOfType<WebViewExit>() is { } w && (w.IsExitShowing || w.IsMoreGamesShowing || w.menuWantsExitPage);
 
     protected override void Update()
     {
         if (!Input.backKeyDown || NativeDialogs.isOpen || NativeDialogs.tookBackKeyThisFrame) return;
-        bool exitFirst = exitPageThere && (IsExitShowing || IsMoreGamesShowing || SceneManager.activeSceneName == menuSceneName);
-        if (!exitFirst && ScreenHasBackAction()) return;
+        var reading = runtime.Ui.activeNavigator;
+        bool exitFirst = IsExitShowing || IsMoreGamesShowing || menuWantsExitPage && reading is not null && FindObjectOfType<MainMenu>()!.navigator == reading;
+        if (!exitFirst && (reading is { onBack.listenerCount: > 0 } || FindObjectOfType<Skelvorn.Game.Levels.LevelControls>() is not null)) return;
         ShowExit();
-    }
-
-    private static bool ScreenHasBackAction()
-    {
-        foreach (var nav in FindObjectsOfType<FocusNavigator>())
-            if (nav.isActiveAndEnabled && nav.onBack.listenerCount > 0) return true;
-        return FindObjectOfType<Skelvorn.Game.Levels.LevelControls>() is not null;
     }
 
     /// <summary>The back-key action.</summary>

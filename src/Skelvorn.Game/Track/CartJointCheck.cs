@@ -33,10 +33,6 @@ public class CartJointCheck : Component
         }
     }
 
-    private bool HasCoupling()
-    {
-        foreach (var joint in GetComponents<ConfigurableJoint>())
-            if (joint.Exists()) return true;
-        return false;
-    }
+    // looked at every frame, so without building a list: a car carries one coupling
+    private bool HasCoupling() => GetComponent<ConfigurableJoint>().Exists();
 }

@@ -97,6 +97,7 @@ public class GameManager : Component
 
     protected override void Start()
     {
+        gameConfigs.mee?.runActions(gameConfigs.INGAME_page, 1);
         isLevelFailed = false;
         pausePage?.SetActive(false);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;

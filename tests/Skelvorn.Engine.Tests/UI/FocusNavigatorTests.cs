@@ -183,4 +183,23 @@ public sealed class FocusNavigatorTests
         Assert.Equal(1, g.Clicks["D"]);
         Assert.Equal(["D"], g.Nav.Candidates().Select(s => s.name));
     }
+
+    private sealed class BackReader : Component
+    {
+        public int Seen;
+        protected internal override void Update() { if (Input.backKeyDown) Seen++; }
+    }
+
+    [Fact]
+    public void A_back_key_the_screen_takes_is_used_up_and_one_it_leaves_reaches_the_game()
+    {
+        BackReader reader = null!;
+        using var g = new Grid(x => reader = new GameObject("Exit handling").AddComponent<BackReader>());
+        g.Tap(Key.Escape);
+        Assert.Equal((1, 0), (g.Backs, reader.Seen));
+
+        g.Nav.handlesBack = false;
+        g.Tap(Key.Escape);
+        Assert.Equal((1, 1), (g.Backs, reader.Seen));
+    }
 }

@@ -97,4 +97,30 @@ public sealed class MenuKeyboardTests
         Assert.False(rig.Host.Runtime.QuitRequested);
         Assert.Equal("Quit", nav.current!.transform.parent!.name);
     }
+
+    [Fact]
+    public void With_the_game_running_escape_goes_back_from_settings_and_asks_before_leaving_from_the_menu()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("ads.showAppOpen", 0); // no advert over the menu at start-up
+        using var rig = new FrontEndRig(store);
+        rig.Open(FrontEndScenes.LoaderScene);
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == FrontEndScenes.MenuScene, 1.5f));
+        rig.Host.RunFor(3.2f);
+        rig.Click(rig.Button("Settings"));
+        rig.Host.RunFor(0.35f);
+
+        rig.Tap(Key.Escape); // the game's exit handling leaves it to the screen
+        rig.Host.RunFor(0.35f);
+        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.False(rig.Host.Runtime.QuitRequested);
+
+        rig.Host.RunFor(3.2f);
+        var menu = rig.Find<MainMenu>();
+        rig.Tap(Key.Escape); // no exit page is configured: the menu asks
+        Assert.True(menu.quitPanelShown);
+        rig.Tap(Key.Escape);
+        Assert.False(menu.quitPanelShown);
+        Assert.False(rig.Host.Runtime.QuitRequested);
+    }
 }

@@ -144,6 +144,28 @@ public sealed class LevelRulesTests
     }
 
     [Fact]
+    public void The_speed_keys_move_the_slider_while_the_HUD_shows_and_the_set_speed_follows()
+    {
+        using var rig = new LevelRig();
+        rig.Open(2);
+        rig.Keys.Press(Key.Up);
+        rig.Seconds(1f);
+        Assert.Equal(0f, rig.Hud.slider.value);
+        rig.Seconds(GameManager.IntroTime + 1f);
+        rig.Keys.Release(Key.Up);
+        rig.Host.RunFrame();
+        Assert.Equal(rig.Hud.slider.maxValue, rig.Hud.slider.value);
+        Assert.Equal(SpeedControl._instance!.cartMaxSpeed, rig.Gm.cartMainSpeed);
+        rig.Keys.Press(Key.S);
+        rig.Seconds(0.5f);
+        rig.Keys.Release(Key.S);
+        rig.Host.RunFrame();
+        float expected = rig.Hud.slider.value * (1f / 60f) * SpeedControl._instance.cartSpeedCalculator;
+        Assert.True(rig.Hud.slider.value < 140f, $"Down should have lowered the lever, it stands at {rig.Hud.slider.value}");
+        Assert.Equal(expected, rig.Gm.cartMainSpeed, 3);
+    }
+
+    [Fact]
     public void During_the_intro_pause_does_nothing_and_the_back_action_shows_the_HUD_early()
     {
         using var rig = new LevelRig();

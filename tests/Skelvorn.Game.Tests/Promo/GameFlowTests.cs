@@ -13,7 +13,8 @@ public sealed class GameFlowTests
     public void From_the_game_loader_the_menu_shows_the_promoted_game_and_escape_opens_the_exit_page_instead_of_the_quit_panel()
     {
         using var server = new LocalPublisher();
-        using var rig = server.Rig(gameScenes: true);
+        var settings = new MemorySettingsStore();
+        using var rig = server.Rig(settings, gameScenes: true);
         rig.Host.LoadScene(Skelvorn.Game.Scenes.GameScenes.FirstScene);
         Assert.NotNull(gameConfigs.mee);
 
@@ -21,7 +22,7 @@ public sealed class GameFlowTests
         rig.Frames(3);
         Assert.True(ImageLoader.mee?.menuImg is { destroyed: false }, "the promoted game shows over the menu");
         Component.FindObjectOfType<ImageLoader>()!.menuClickFun();
-        rig.RunFor(3.5f); // the menu's buttons swing in
+        rig.RunFor(0.5f);
 
         var menu = Component.FindObjectOfType<MainMenu>()!;
         rig.Back();
@@ -30,6 +31,13 @@ public sealed class GameFlowTests
         rig.Back();
         Assert.False(ExitPagePanel.isShowing);
         Assert.False(menu.quitPanelShown);
+
+        // the menu's own quit panel keeps the back key for itself (an advert's panel does too: the ads' tests)
+        menu.OnQuitNo();
+        Assert.True(menu.quitPanelShown);
+        rig.Back();
+        Assert.False(menu.quitPanelShown);
+        Assert.False(ExitPagePanel.isShowing);
         Assert.Equal(0, rig.Device.QuitCount);
     }
 
@@ -39,7 +47,7 @@ public sealed class GameFlowTests
         using var rig = new PromoRig(new FakeWeb(), gameScenes: true);
         rig.Host.LoadScene(Skelvorn.Game.Scenes.GameScenes.FirstScene);
         Assert.NotNull(rig.SecondsUntil(() => rig.Scene == FrontEndScenes.MenuScene, 2f));
-        rig.RunFor(3.5f);
+        rig.RunFor(0.5f);
         rig.Back();
         Assert.True(Component.FindObjectOfType<MainMenu>()!.quitPanelShown);
         Assert.Equal(0, rig.Device.QuitCount);

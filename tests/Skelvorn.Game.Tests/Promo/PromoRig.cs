@@ -77,14 +77,7 @@ internal sealed class PromoRig : IDisposable
     /// <summary>Every service static back at its launch value, as in a fresh process.</summary>
     public static void ResetRun()
     {
-        gameConfigs.ResetStatics();
-        GameConfigs2015.ResetStatics();
-        ExitPageImage.ResetStatics();
-        ImageLoader.mee = null;
-        RemoteConfigHandler.Instance = null;
-        RemoteConfigService.Reset();
-        WebViewExit.ExitPageURL = "";
-        PromoAnalytics.sender = null;
+        GameRun.ResetStatics();
         NativeBridge.RestoreDesktopPlugins();
     }
 

@@ -100,8 +100,8 @@ public sealed class StartUpTests
         Assert.Equal("true", rig.Settings.GetString("firsttimeinstall"));
         Assert.True(rig.Log.Contains("Error at install to server.."));
         Assert.False(RemoteConfigHandler.Instance!.isInitialized);
-        // the developer checks speak up about the missing ad account id
-        Assert.True(rig.Log.Contains("Toast: Check: Admob ID not Mentioned."));
+        // the ad account id falls back to the house network's, so a player is not shown the developer check
+        Assert.False(rig.Log.Contains("Toast: Check: Admob ID not Mentioned."));
     }
 
     [Fact]
@@ -116,6 +116,22 @@ public sealed class StartUpTests
         }
         Assert.Single(server.Requests("/gamedownload/installcount.php"));
         Assert.Equal(2, server.Requests(ConfigEndpoints.PrimaryPath).Count());
+    }
+
+    [Fact]
+    public void The_install_referrer_from_the_settings_reaches_the_download_counter_once()
+    {
+        using var server = new LocalPublisher();
+        var settings = new MemorySettingsStore();
+        settings.SetString(PublisherSettings.InstallReferrerKey, "mainmenu_banner");
+        for (int run = 0; run < 2; run++)
+        {
+            using var rig = server.Rig(settings).Start();
+            rig.SecondsUntil(() => rig.Scene == PromoRig.MenuScene, 2f);
+        }
+        Assert.Single(server.Requests("/gamedownload/download.php"),
+            r => r.Query == "?download_from=mainmenu&download_to=" + LocalPublisher.Package + "&d_type=banner");
+        Assert.Equal("yes", settings.GetString("sentref"));
     }
 
     [Fact]
