@@ -130,6 +130,8 @@ internal static class LevelScenery
             if (h.Length >= 4 && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(h[0], h[1])) < h[2] * 0.75f) return true;
         foreach (var b in data.buildings)
             if (b.Length >= 5 && MathF.Abs(p.X - b[0]) < b[2] * 0.5f + 2f && MathF.Abs(p.Z - b[1]) < b[4] * 0.5f + 2f) return true;
+        foreach (var w in data.water)
+            if (w.Length >= 3 && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(w[0], w[1])) < w[2] * 1.15f) return true;
         return false;
     }
 }
