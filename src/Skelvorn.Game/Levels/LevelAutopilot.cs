@@ -32,14 +32,12 @@ public sealed class LevelAutopilot : Component
     private readonly List<Transform> _slowZones = new();
     private readonly List<Transform> _stopZones = new();
     private GameObject? _lead;
-    private TrackSwitcher? _junction;
     private float _holdUntil = float.NegativeInfinity;
     private float _hintSince = float.NaN;
 
     protected override void Start()
     {
         _lead = GameObject.Find(CartTriggerCheck.LeadCartName);
-        _junction = FindObjectOfType<TrackSwitcher>();
         var zones = GameObject.Find("Zones");
         if (zones is null) return;
         foreach (var zone in zones.transform.children)
@@ -74,8 +72,9 @@ public sealed class LevelAutopilot : Component
         // the tutorial's speed follows its hints only
         if (gm.currentLevel == 1 || !hud.root.activeInHierarchy || !slider.isActiveAndEnabled) return;
 
-        if (_junction is { switching: false } j && SpeedControl._instance is { canSwitch: true }
-            && level.junctions.Count > 0 && j.desiredPosition != level.junctions[0].right)
+        // the button works the junction ahead; the level file says which branch a careful driver takes there
+        if (SpeedControl._instance is { canSwitch: true, tSwitcher: { switching: false } j }
+            && level.junctions.FirstOrDefault(d => d.piece == j.name) is { } junction && j.desiredPosition != junction.right)
             hud.switchButton.onClick.Invoke();
 
         slider.value = drive == AutopilotPolicy.Reckless ? slider.maxValue : CarefulSlider(data);

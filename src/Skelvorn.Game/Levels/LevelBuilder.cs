@@ -78,6 +78,7 @@ internal sealed class LevelBuild
         AllSounds.Build();
         SoundController.Build(_hud.slider);
         LevelScenery.Build(_level, _places, _playerPieces.Concat(_otherPieces).ToList(), _level.pedestrians);
+        LevelExtras.Build(_scene, _level, _places, _cars[0]);
     }
 
     // ---- tracks ----
@@ -153,18 +154,21 @@ internal sealed class LevelBuild
 
     private void AddJunction()
     {
-        if (_level.junctions.Count == 0) return;
-        var data = _level.junctions[0];
-        var junction = _places.Piece(data.piece);
-        var candidates = data.candidates.Select(_places.Piece).ToArray();
-        // it starts on the first candidate; should it open under a train, the train stops at its end
-        if (junction.NextTrack != candidates[0]) junction.NextTrack = candidates[0];
-        junction.outOfTrack = EndOfLineBehavior.EndStop;
-        _switcher = junction.gameObject.AddComponent<TrackSwitcher>(w =>
+        foreach (var data in _level.junctions)
         {
-            w.positions = candidates;
-            w.switchSpeed = data.switchTime;
-        });
+            var junction = _places.Piece(data.piece);
+            var candidates = data.candidates.Select(_places.Piece).ToArray();
+            // it starts on the first candidate; should it open under a train, the train stops at its end
+            if (junction.NextTrack != candidates[0]) junction.NextTrack = candidates[0];
+            junction.outOfTrack = EndOfLineBehavior.EndStop;
+            var switcher = junction.gameObject.AddComponent<TrackSwitcher>(w =>
+            {
+                w.positions = candidates;
+                w.switchSpeed = data.switchTime;
+            });
+            // the first is the button's until the train nears another (JunctionAhead)
+            _switcher ??= switcher;
+        }
     }
 
     // ---- trains ----

@@ -23,7 +23,10 @@ public sealed class LevelData
     public ForcesData forces { get; set; } = new();
     public TrainData? train { get; set; }
     public StationData? station { get; set; }
+    /// <summary>Junctions in course order; the switch button works the one ahead of the train.</summary>
     public List<JunctionData> junctions { get; set; } = new();
+    /// <summary>Chain lifts: pieces that haul the train at their own speed, whatever the speed lever says.</summary>
+    public List<LiftData> lifts { get; set; } = new();
     public List<ZoneData> zones { get; set; } = new();
     public OtherTrainData? otherTrain { get; set; }
     public CamerasData? cameras { get; set; }
@@ -146,6 +149,16 @@ public sealed class StationData
     public List<PlaceData> passengers { get; set; } = new();
 }
 
+public sealed class LiftData
+{
+    /// <summary>The pieces the chain runs along, from foot to crest.</summary>
+    public List<string> pieces { get; set; } = new();
+    /// <summary>The chain's speed, m/s.</summary>
+    public float speed { get; set; } = 6f;
+    /// <summary>Pull (and hold) of the chain on each car, N.</summary>
+    public float force { get; set; } = 9000f;
+}
+
 public sealed class JunctionData
 {
     public string piece { get; set; } = "";
@@ -211,6 +224,13 @@ public sealed class SceneryData
     public List<float[]> buildings { get; set; } = new();
     /// <summary>Sun direction (towards the ground).</summary>
     public float[] sun { get; set; } = [-0.45f, -1f, 0.35f];
+    /// <summary>Sunlight and shadow-side light, RGB 0..1; none keeps the day's (dim both for a night level).</summary>
+    public float[]? sunColor { get; set; }
+    public float[]? ambient { get; set; }
+    /// <summary>Ponds and lakes on the ground: x, z, radius.</summary>
+    public List<float[]> water { get; set; } = new();
+    /// <summary>Lamp posts, placed beside the track; their lamps glow whatever the light.</summary>
+    public List<PlaceData> lamps { get; set; } = new();
 }
 
 public sealed class AutopilotData

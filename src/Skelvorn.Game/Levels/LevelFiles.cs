@@ -103,7 +103,14 @@ public static class LevelFiles
             if (zone.place.piece is null) lacks.Add($"the zone '{zone.name}' needs a place on a piece");
             Need(zone.place.piece, $"the zone '{zone.name}'");
         }
-        if (level.junctions.Count > 1) lacks.Add("the switch button works one junction; the level has " + level.junctions.Count.ToString(CultureInfo.InvariantCulture));
+        if (level.junctions.Select(j => j.piece).Distinct(StringComparer.Ordinal).Count() < level.junctions.Count) lacks.Add("two junctions are on one piece");
+        foreach (var lift in level.lifts)
+        {
+            if (lift.pieces.Count == 0) lacks.Add("a lift needs at least one piece");
+            if (!(lift.speed > 0f) || !(lift.force > 0f)) lacks.Add("a lift needs a positive speed and force");
+            foreach (var p in lift.pieces) Need(p, "a lift");
+        }
+        foreach (var lamp in level.scenery.lamps) Need(lamp.piece, "a lamp");
         foreach (var j in level.junctions)
         {
             Need(j.piece, "a junction");
