@@ -99,6 +99,7 @@ public sealed class StartUpTests
         Assert.Empty(rig.Analytics);
         Assert.Equal("true", rig.Settings.GetString("firsttimeinstall"));
         Assert.True(rig.Log.Contains("Error at install to server.."));
+        Assert.Equal(0, rig.Log.Count("Error at install to server..", LogLevel.Warning));
         Assert.False(RemoteConfigHandler.Instance!.isInitialized);
         // the ad account id falls back to the house network's, so a player is not shown the developer check
         Assert.False(rig.Log.Contains("Toast: Check: Admob ID not Mentioned."));
