@@ -40,16 +40,21 @@ public static class PassengerFigureArt
     public static GameObject Create(string name, int seed, Transform? parent = null)
     {
         var rng = new Random(seed);
-        var shirt = Shirts[rng.Next(Shirts.Length)];
-        var trousers = Trousers[rng.Next(Trousers.Length)];
-        var skin = Skins[rng.Next(Skins.Length)];
-        var hair = Hair[rng.Next(Hair.Length)];
-        int palette = seed;
+        int shirtIndex = rng.Next(Shirts.Length), trousersIndex = rng.Next(Trousers.Length);
+        int skinIndex = rng.Next(Skins.Length), hairIndex = rng.Next(Hair.Length);
+        var shirt = Shirts[shirtIndex];
+        var trousers = Trousers[trousersIndex];
+        var skin = Skins[skinIndex];
+        var hair = Hair[hairIndex];
+        // each part is keyed by the colours it shows: keyed by seed, every level's new figures added meshes for good
+        int bodyColours = (shirtIndex * Trousers.Length + trousersIndex) * Skins.Length + skinIndex;
+        int headColours = skinIndex * Hair.Length + hairIndex;
+        int armColours = shirtIndex * Skins.Length + skinIndex;
 
         var root = new GameObject(name);
         if (parent is not null) root.transform.SetParent(parent, false);
 
-        var body = Part("Body", root.transform, new Vector3(0, HipHeight, 0), Mesh("body", palette, () =>
+        var body = Part("Body", root.transform, new Vector3(0, HipHeight, 0), Mesh("body", bodyColours, () =>
         {
             var b = new MeshBuilder();
             b.Box(new Vector3(0, 0.05f, 0), new Vector3(0.34f, 0.16f, 0.2f), trousers);
@@ -59,7 +64,7 @@ public static class PassengerFigureArt
             return b;
         }));
 
-        Part("Head", body, new Vector3(0, 0.64f, 0), Mesh("head", palette, () =>
+        Part("Head", body, new Vector3(0, 0.64f, 0), Mesh("head", headColours, () =>
         {
             var b = new MeshBuilder();
             b.Sphere(new Vector3(0, 0.13f, 0), new Vector3(0.11f, 0.13f, 0.12f), 4, 8, skin);
@@ -69,7 +74,7 @@ public static class PassengerFigureArt
             return b;
         }));
 
-        var arm = Mesh("arm", palette, () =>
+        var arm = Mesh("arm", armColours, () =>
         {
             var b = new MeshBuilder();
             b.Box(new Vector3(0, -0.15f, 0), new Vector3(0.1f, 0.3f, 0.1f), shirt);
@@ -80,13 +85,13 @@ public static class PassengerFigureArt
         Part("Arm L", body, new Vector3(-0.25f, 0.52f, 0), arm);
         Part("Arm R", body, new Vector3(0.25f, 0.52f, 0), arm);
 
-        var thigh = Mesh("thigh", palette, () =>
+        var thigh = Mesh("thigh", trousersIndex, () =>
         {
             var b = new MeshBuilder();
             b.Box(new Vector3(0, -ThighLength / 2, 0), new Vector3(0.14f, ThighLength, 0.15f), trousers);
             return b;
         });
-        var shin = Mesh("shin", palette, () =>
+        var shin = Mesh("shin", trousersIndex, () =>
         {
             var b = new MeshBuilder();
             b.Box(new Vector3(0, -ShinLength / 2 + 0.03f, 0), new Vector3(0.12f, ShinLength - 0.06f, 0.13f), trousers);
@@ -114,7 +119,7 @@ public static class PassengerFigureArt
         return go.transform;
     }
 
-    // figures with the same seed share their meshes
+    // parts with the same colours share their meshes
     private static Mesh Mesh(string part, int palette, Func<MeshBuilder> build)
     {
         lock (CacheLock)

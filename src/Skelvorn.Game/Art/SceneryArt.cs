@@ -18,6 +18,8 @@ public static class SceneryArt
         }
     }
 
+    private static Mesh CachedIf(bool shared, string key, Func<Mesh> build) => shared ? Cached(key, build) : build();
+
     /// <summary>Places a mesh in the scene as a drawn object.</summary>
     public static GameObject Place(string name, Mesh mesh, Vector3 position, Quaternion rotation, float scale = 1f, bool castShadows = true, Transform? parent = null)
     {
@@ -165,8 +167,9 @@ public static class SceneryArt
     /// A smooth round hill of the given radius and height, base at y = 0, grass fading to rock near the
     /// top. <paramref name="seed"/> roughens the outline so hills do not look stamped.
     /// </summary>
-    public static Mesh HillMesh(float radius, float height, int seed) =>
-        Cached($"hill {radius} {height} {seed}", () =>
+    /// <remarks>A mesh only one scene uses (a level's own hills) is made with <paramref name="shared"/> false, so it leaves with its scene.</remarks>
+    public static Mesh HillMesh(float radius, float height, int seed, bool shared = true) =>
+        CachedIf(shared, $"hill {radius} {height} {seed}", () =>
         {
             const int rings = 10, segments = 24;
             var rng = new Random(seed);
@@ -254,8 +257,8 @@ public static class SceneryArt
         });
 
     /// <summary>A flat patch lying just above the ground (paths, flower beds, sand), a rough disc.</summary>
-    public static Mesh GroundPatchMesh(float radius, Color color, int seed) =>
-        Cached($"patch {radius} {color} {seed}", () =>
+    public static Mesh GroundPatchMesh(float radius, Color color, int seed, bool shared = true) =>
+        CachedIf(shared, $"patch {radius} {color} {seed}", () =>
         {
             var rng = new Random(seed);
             var b = new MeshBuilder();

@@ -72,6 +72,7 @@ public sealed class BestRun : Component
         {
             _ghost = g;
             _ghostTrain = GhostTrain.Create(g, transform);
+            Debug.Log($"The ghost of level {levelNumber} rides along ({MedalLook.Clock(g.runTimeMs / 1000f)}, coaster {g.coaster})", this);
         }
         if (hud is not null) _clockHud = RunClockHud.Create(hud.root.transform, this);
     }
@@ -144,23 +145,13 @@ public sealed class BestRun : Component
         _clockHud?.Refresh();
     }
 
-    /// <summary>One sample of every car's drawn pose at the clock's time (without allocating).</summary>
+    /// <summary>One sample of every car's drawn pose at the clock's time; <paramref name="force"/> takes one even between due times.</summary>
     private void Record(bool force = false)
     {
         if (_recording is not { } run || train is null) return;
         float now = (float)_elapsed;
-        if (run.count > 0 && now <= run.times[run.count - 1])
-        {
-            if (!force) return;
-        }
-        else if (!run.Begin(now)) return;
-        int sample = run.count - 1;
-        var carts = train.carts;
-        for (int c = 0; c < run.carCount && c < carts.Count; c++)
-        {
-            DrawnPose.Get(carts[c].transform, out var p, out var r);
-            run.Set(sample, c, p, r);
-        }
+        if (!force && run.count > 0 && now <= run.times[run.count - 1]) return;
+        run.Record(now, train.carts);
         while (_nextSample <= now) _nextSample += GhostRun.SampleInterval;
     }
 }

@@ -53,6 +53,23 @@ public sealed class GhostRun
         return true;
     }
 
+    /// <summary>
+    /// A sample of the cars' drawn poses (where the player sees them) at <paramref name="time"/>; a time
+    /// no later than the last sample's replaces that sample. Allocates nothing. False when full.
+    /// </summary>
+    public bool Record(float time, IReadOnlyList<Corvane.Track.TrackCart> carts)
+    {
+        if (count > 0 && time <= times[count - 1]) times[count - 1] = time;
+        else if (!Begin(time)) return false;
+        int sample = count - 1;
+        for (int c = 0; c < carCount && c < carts.Count; c++)
+        {
+            DrawnPose.Get(carts[c].transform, out var p, out var r);
+            Set(sample, c, p, r);
+        }
+        return true;
+    }
+
     public void Set(int sample, int car, Vector3 position, Quaternion rotation)
     {
         positions[sample * carCount + car] = position;

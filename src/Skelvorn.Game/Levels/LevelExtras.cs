@@ -41,7 +41,7 @@ internal static class LevelExtras
         {
             var w = level.scenery.water[i];
             if (w.Length < 3 || !(w[2] > 0f)) continue;
-            batch.Add(SceneryArt.GroundPatchMesh(w[2], WaterColor, level.level * 13 + i), new Vector3(w[0], 0.03f, w[1]), Quaternion.Identity, 1f, castShadows: false);
+            batch.Add(SceneryArt.GroundPatchMesh(w[2], WaterColor, level.level * 13 + i, shared: false), new Vector3(w[0], 0.03f, w[1]), Quaternion.Identity, 1f, castShadows: false);
         }
         batch.Build("Water", root);
 

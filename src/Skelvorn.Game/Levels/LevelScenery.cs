@@ -38,7 +38,8 @@ internal static class LevelScenery
         {
             var h = data.hills[i];
             if (h.Length < 4) continue;
-            hills.Add(SceneryArt.HillMesh(h[2], h[3], i), new Vector3(h[0], 0f, h[1]), Quat.Euler(0f, i * 47f, 0f), 1f, castShadows: false);
+            // every level has its own hills: the art cache would keep them after the level has gone
+            hills.Add(SceneryArt.HillMesh(h[2], h[3], i, shared: false), new Vector3(h[0], 0f, h[1]), Quat.Euler(0f, i * 47f, 0f), 1f, castShadows: false);
         }
         hills.Build("Hills", root.transform);
 
@@ -62,7 +63,8 @@ internal static class LevelScenery
             if (TooClose(p, keepClear, 7f) || InsideAny(p, data)) continue;
             float size = 0.8f + rng.NextSingle() * 0.5f;
             trees.Add(SceneryArt.TreeMesh(rng.Next(SceneryArt.TreeVariants)), p, Quat.Euler(0f, rng.NextSingle() * 360f, 0f), size, castShadows: false);
-            trees.Add(SceneryArt.BlobShadowMesh(1.8f * size, ground), p + new Vector3(-1f, 0f, 0.8f) * size, Quaternion.Identity, 1f, castShadows: false);
+            // one shadow mesh per ground colour, scaled with its tree: a mesh per size would fill the art cache level after level
+            trees.Add(SceneryArt.BlobShadowMesh(1.8f, ground), p + new Vector3(-1f, 0f, 0.8f) * size, Quaternion.Identity, size, castShadows: false);
             placed++;
         }
         trees.Build("Trees", root.transform);
@@ -130,6 +132,8 @@ internal static class LevelScenery
             if (h.Length >= 4 && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(h[0], h[1])) < h[2] * 0.75f) return true;
         foreach (var b in data.buildings)
             if (b.Length >= 5 && MathF.Abs(p.X - b[0]) < b[2] * 0.5f + 2f && MathF.Abs(p.Z - b[1]) < b[4] * 0.5f + 2f) return true;
+        foreach (var w in data.water)
+            if (w.Length >= 3 && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(w[0], w[1])) < w[2] * 1.15f) return true;
         return false;
     }
 }

@@ -69,22 +69,26 @@ internal sealed class BestRunRig : IDisposable
         ResetStatics();
         LevelAutopilot.policy = _autopilot;
         LevelSelection.selectedLevel = data.level;
+        _levelScene = data.sceneName;
         if (LevelScenes.Find(data.level) != data) Host.Register(data.sceneName, scene => LevelBuilder.Build(scene, data));
         Host.LoadScene(data.sceneName);
     }
 
     private bool opened;
+    private string _levelScene = "";
 
-    /// <summary>Plays the open level to its result scene; returns that scene's name.</summary>
+    /// <summary>Plays the open level until it leaves for another scene; returns that scene's name.</summary>
     public string PlayToEnd(float maxSeconds = 300f)
     {
-        Host.RunUntil(() => SceneName is GameManager.LevelCompleteScene or GameManager.LevelFailedScene, maxSeconds);
+        Host.RunUntil(() => SceneName != _levelScene, maxSeconds);
         return SceneName;
     }
 
     /// <summary>Opens and plays a level through; the run's result (none when it recorded nothing).</summary>
-    public RunResult? Play(LevelData data, string expectScene = GameManager.LevelCompleteScene)
+    /// <param name="expectScene">Where the run must end; by default the complete screen (the menu's loading screen after the last level).</param>
+    public RunResult? Play(LevelData data, string? expectScene = null)
     {
+        expectScene ??= data.level == GameManager.LastLevel ? GameManager.LoadingScene : GameManager.LevelCompleteScene;
         Open(data);
         var scene = PlayToEnd();
         Assert.True(scene == expectScene, $"expected the run to end on '{expectScene}', it ended on '{scene}'. Last log lines: "

@@ -84,15 +84,22 @@ public sealed class GhostTests
 
         var replayed = Drive(rig, ghostCars: true);
         int compared = 0;
-        float worst = 0f; int worstAt = 0;
+        float worst = 0f;
+        int worstAt = 0;
         foreach (var (clock, poses) in replayed)
         {
             if (!recorded.TryGetValue(clock, out var truth)) continue;
-            for (int c = 0; c < truth.Length; c++) { float d = Vector3.Distance(truth[c], poses[c]); if (d > worst) { worst = d; worstAt = clock; } }
+            for (int c = 0; c < truth.Length; c++)
+            {
+                float d = Vector3.Distance(truth[c], poses[c]);
+                if (d <= worst) continue;
+                worst = d;
+                worstAt = clock;
+            }
             compared++;
         }
         Assert.True(compared > recorded.Count * 9 / 10, $"only {compared} of {recorded.Count} frames met the same clock in both runs");
-        Assert.True(worst < 0.01f, $"the ghost strayed up to {worst * 100f:0.00} cm from the run it replays (frame {worstAt} of {recorded.Count}); over 5 mm in {replayed.Count(f => recorded.TryGetValue(f.Key, out var t) && t.Zip(f.Value).Any(p => Vector3.Distance(p.First, p.Second) > 0.005f))} frames");
+        Assert.True(worst < 0.01f, $"the ghost strayed up to {worst * 100f:0.00} cm from the run it replays (at frame {worstAt} of {recorded.Count})");
 
         rig.Do(() => BestRecords.ghostShown = false);
         rig.Open(2);

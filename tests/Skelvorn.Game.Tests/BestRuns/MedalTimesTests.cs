@@ -7,8 +7,9 @@ namespace Skelvorn.Game.Tests.BestRuns;
 
 /// <summary>
 /// Every level file's medal times against the autopilot: gold a little under the careful run, silver
-/// above it, bronze within reach of a relaxed run (and of the countdown). On a mismatch the message gives
-/// the measured times and the values they suggest, so a level's author can copy them into its file.
+/// above it, bronze within reach of a relaxed run and inside the countdown (a relaxed run that the
+/// countdown or a curve stops leaves bronze to the countdown alone). On a mismatch the message gives the
+/// measured times and the values they suggest, so a level's author can copy them into its file.
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed class MedalTimesTests
@@ -30,17 +31,25 @@ public sealed class MedalTimesTests
         var relaxedData = BestRunRig.Data(level);
         relaxedData.autopilot.cruise *= 0.75f;
         relaxedData.autopilot.careful *= 0.75f;
-        float relaxed = rig.Play(relaxedData)!.seconds;
+        rig.Open(relaxedData);
+        rig.PlayToEnd();
+        float? relaxed = BestRun.lastResult?.seconds;
 
         var data = LevelScenes.Find(level)!;
         var m = data.medals!;
         float countdown = data.countdown.minutes * 60f + data.countdown.seconds;
+        bool timed = level > 1 && countdown > 0f;
+        // bronze: the relaxed run with room to spare, inside the countdown; silver halfway there at most
+        float bronze = Half(MathF.Max(careful, relaxed ?? careful) * 1.4f);
+        if (timed) bronze = MathF.Min(bronze, Half(countdown - 0.5f, down: true));
+        float silver = MathF.Min(Half(careful * 1.15f), Half((careful + bronze) / 2f));
         string measured = string.Create(CultureInfo.InvariantCulture,
-            $"level {level}: careful {careful:0.00} s, relaxed {relaxed:0.00} s; the file has gold {m.gold}, silver {m.silver}, bronze {m.bronze}; "
-            + $"suggested: \"medals\": {{ \"gold\": {Half(careful * 0.97f, down: true)}, \"silver\": {Half(careful * 1.15f)}, \"bronze\": {Half(MathF.Max(careful, relaxed) * 1.4f)} }}");
-        Assert.True(m.gold < careful && careful <= m.silver, "gold must be under the careful run and silver at or over it; " + measured);
-        Assert.True(relaxed <= m.bronze, "a relaxed run must make bronze; " + measured);
-        if (level > 1 && countdown > 0f) Assert.True(m.bronze < countdown, $"bronze must be inside the countdown of {countdown} s; " + measured);
+            $"level {level}: careful {careful:0.00} s, relaxed {(relaxed is { } r ? r.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "did not finish")}; "
+            + $"the file has gold {m.gold}, silver {m.silver}, bronze {m.bronze}; "
+            + $"suggested: \"medals\": {{ \"gold\": {Half(careful * 0.97f, down: true)}, \"silver\": {silver}, \"bronze\": {bronze} }}");
+        Assert.True(m.gold < careful && careful <= m.silver && m.silver <= m.bronze, "gold must be under the careful run, silver at or over it, bronze over silver; " + measured);
+        if (relaxed is { } made) Assert.True(made <= m.bronze, "a relaxed run must make bronze; " + measured);
+        if (timed) Assert.True(m.bronze < countdown, $"bronze must be inside the countdown of {countdown} s; " + measured);
     }
 
     private static float Half(float seconds, bool down = false) => (down ? MathF.Floor(seconds * 2f) : MathF.Ceiling(seconds * 2f)) / 2f;

@@ -100,6 +100,17 @@ public sealed class RunClockAndRecordTests
         Assert.False(rig.Settings.HasKey(BestRecords.TimeKey(2)), "a lost run stored a time");
     }
 
+    [Fact]
+    public void The_last_level_which_parks_straight_into_the_menu_still_keeps_its_record_and_ghost()
+    {
+        using var rig = new BestRunRig();
+        var result = rig.Play(BestRunRig.Data(GameManager.LastLevel));
+        Assert.True(result is { newRecord: true }, "the last level's completed run set no record");
+        Assert.Equal(0, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
+        Assert.Equal((int)MathF.Round(result.seconds * 1000f), rig.Do(() => BestRecords.Read(GameManager.LastLevel)).timeMs);
+        Assert.NotNull(rig.Do(() => GhostStore.Load(GameManager.LastLevel)));
+    }
+
     [Theory]
     // previous record ms (0: none), medal stored, run seconds → stored ms, new record, stored medal
     [InlineData(0, 0, 40.0f, 40000, true, Medal.Silver)]

@@ -14,10 +14,10 @@ namespace Skelvorn.Game.Tests.Levels;
 [Collection(GameStatics.Name)]
 public sealed class LevelCourseTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> AllLevels => new(LevelScenes.Levels.Select(l => l.level));
+    public static TheoryData<int> AllLevels => new(Enumerable.Range(1, GameManager.LastLevel));
 
-    /// <summary>Levels with a countdown the autopilot measured (level 2 is the junction sample).</summary>
-    public static TheoryData<int> MeasuredCountdowns => new(LevelScenes.Levels.Select(l => l.level).Where(n => n >= 3));
+    /// <summary>Levels with a countdown the autopilot measured (level 2 is the junction sample, level 6 runs on 3:00).</summary>
+    public static TheoryData<int> MeasuredCountdowns => new(Enumerable.Range(3, GameManager.LastLevel - 2));
 
     public static TheoryData<int> MarkedCurveLevels =>
         new(Enumerable.Range(1, GameManager.LastLevel).Where(n => LevelScenes.Find(n)?.zones.Any(z => z.name == "speedCheck") == true));

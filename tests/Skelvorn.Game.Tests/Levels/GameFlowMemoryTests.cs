@@ -1,0 +1,71 @@
+using Corvane.Track;
+using Skelvorn.Engine;
+using Skelvorn.Game.Levels;
+using Skelvorn.Game.Scenes;
+using Skelvorn.Game.Tests.Cart;
+using Skelvorn.Game.Tests.Level;
+using Xunit.Abstractions;
+
+namespace Skelvorn.Game.Tests.Levels;
+
+/// <summary>The whole game played once in one process, through the screens a player passes.</summary>
+[Collection(GameStatics.Name)]
+public sealed class GameFlowMemoryTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void All_fifteen_levels_back_to_back_through_the_screens_leave_managed_memory_within_a_tenth_of_the_first()
+    {
+        using var rig = new LevelRig(AutopilotPolicy.Careful);
+        rig.Host.LoadScene(FrontEndScenes.LevelSelectionScene);
+        long afterFirst = 0;
+        for (int level = 1; level <= GameManager.LastLevel; level++)
+        {
+            PlayThroughScreens(rig, level);
+            if (level == 1) afterFirst = SettledMemory(rig);
+        }
+        // the last level parks into the menu; play leads back to the same screen the first was measured on
+        Assert.Equal(GameManager.MenuScene, rig.SceneName);
+        rig.Do(() => rig.FindObject<MainMenu>().LoadOnPlay());
+        Assert.True(rig.PlayUntilScene(FrontEndScenes.LevelSelectionScene, 5f), $"play from the menu did not open the level selection; on '{rig.SceneName}'");
+        long afterLast = SettledMemory(rig);
+
+        output.WriteLine($"managed memory after level 1: {afterFirst / 1024} KiB, after level 15: {afterLast / 1024} KiB ({(double)afterLast / afterFirst:P0})");
+        Assert.Equal(Enumerable.Range(1, 14).Sum(GameManager.RewardFor), rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
+        Assert.True(afterLast <= afterFirst * 1.1,
+            $"managed memory grew from {afterFirst / 1024} KiB after the first level to {afterLast / 1024} KiB after the last (limit +10 %)");
+    }
+
+    /// <summary>From the level selection: the level's tile, the coaster screen's continue, the level itself, and on from its result.</summary>
+    private static void PlayThroughScreens(LevelRig rig, int level)
+    {
+        Assert.Equal(FrontEndScenes.LevelSelectionScene, rig.SceneName);
+        // the test's own record of the log would otherwise grow with every level played
+        rig.Log.Clear();
+        rig.Host.RunFrame();
+        rig.Do(() => Component.FindObjectsOfType<LoadCurrentLevel>().Single(t => t.currentLevel == level).OnSubmit());
+        Assert.True(rig.PlayUntilScene(FrontEndScenes.CoasterSelectionScene, 5f), $"level {level}'s tile led to '{rig.SceneName}'");
+        rig.Host.RunFrame();
+        rig.Do(() => CoasterSlection._instance!.ContinueGame());
+        string scene = LevelScenes.SceneNameFor(level);
+        Assert.True(rig.PlayUntilScene(scene, 5f), $"the coaster screen's continue led to '{rig.SceneName}', not {scene}");
+
+        if (level == GameManager.LastLevel)
+        {
+            LevelAssert.EndsOn(rig, GameManager.MenuScene, 300f);
+            return;
+        }
+        LevelAssert.EndsOn(rig, GameManager.LevelCompleteScene, 300f);
+        rig.Host.RunFrame();
+        rig.Do(() => rig.FindObject<LevelComplete>().ContinueGame());
+        Assert.True(rig.PlayUntilScene(FrontEndScenes.LevelSelectionScene, 5f), $"continue after level {level} led to '{rig.SceneName}'");
+    }
+
+    private static long SettledMemory(LevelRig rig)
+    {
+        rig.Host.RunFrames(10);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+}
