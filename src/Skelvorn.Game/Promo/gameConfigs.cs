@@ -163,8 +163,9 @@ public partial class gameConfigs : Component
             if (primary.error is { } error)
             {
                 Debug.LogWarning("Configuration document: " + error, this);
-                StartCoroutine(Backup());
+                // reported before the backup starts: a backup that fails at once would otherwise be reported first
                 PromoAnalytics.Event("gamexml", "s3error");
+                StartCoroutine(Backup());
             }
             else if (!xmlparseNSetData(primary.text!)) yield break;
         }
