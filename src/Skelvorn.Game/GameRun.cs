@@ -23,5 +23,6 @@ public static class GameRun
         MobileAds.Reset();
         ConsentInformation.Reset();
         FirebaseAnalytics.Reset();
+        SocialServices.ResetStatics();
     }
 }

@@ -22,7 +22,7 @@ public sealed class AdWindowTests : IDisposable
 
     // centres of the buttons on a 1280x720 window
     private const string Consent = "810,498", Play = "640,374", Level1 = "260,374", Level2 = "640,374",
-        CoinVideo = "1020,172", CloseAd = "1044,136", Continue = "1100,432";
+        CoinVideo = "1020,172", CloseAd = "1044,136", Continue = "1100,432", FailedHome = "310,617";
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
@@ -79,14 +79,19 @@ public sealed class AdWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_level_opens_its_result_screen_with_an_interstitial()
+    public void A_failed_level_opens_its_result_screen_with_an_interstitial_and_leads_home_to_the_menu()
     {
-        // level 2, driven flat out by the reckless autopilot, crashes at its marked curve
-        string script = string.Join(";", $"250:click-{Play}", $"340:click-{Level2}", $"520:click-{Continue}");
-        var r = Run("""{"version":1,"values":{"unlockLevels":{"t":"int","v":2}}}""", script, 1900, ["--autopilot", "reckless"], (1800, "interstitial"));
+        // level 2, driven flat out by the reckless autopilot, crashes at its marked curve; the advert is
+        // closed and Home on the result screen goes back to the menu
+        string script = string.Join(";", $"250:click-{Play}", $"340:click-{Level2}", $"520:click-{Continue}",
+            $"2600:click-{CloseAd}", $"2660:click-{FailedHome}");
+        var r = Run("""{"version":1,"values":{"unlockLevels":{"t":"int","v":2}}}""", script, 2800, ["--autopilot", "reckless"],
+            (2590, "interstitial"), (2790, "menu"));
 
         Assert.True(r.ExitCode == 0, r.ToString());
-        InOrder(r.StdOut, "Interstitial ad loaded.", "crashed", "Interstitial Call Count: 1", "Interstitial ad opening.");
+        InOrder(r.StdOut, "Interstitial ad loaded.", "Level2", "crashed", "Interstitial Call Count: 1", "Interstitial ad opening.",
+            "Interstitial ad closed.", "CheckSignInn");
         Assert.True(CardPixels(Png.Load(Shot("interstitial"))) > 40000, "no advert card over the result screen");
+        Assert.True(CardPixels(Png.Load(Shot("menu"))) < 20000, "the advert is still up over the menu");
     }
 }

@@ -211,6 +211,7 @@ public sealed class OptionsAndScriptTests
     [InlineData("https://example.org/a?b=c", "https://example.org/a?b=c")]
     [InlineData("mailto:someone@example.org", "mailto:someone@example.org")]
     [InlineData("market://details?id=com.example.game", "https://play.google.com/store/apps/details?id=com.example.game")]
+    [InlineData("market://search?q=pub:Quillane", "https://play.google.com/store/search?q=pub:Quillane")]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("not a url", null)]

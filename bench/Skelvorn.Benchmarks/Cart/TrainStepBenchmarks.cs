@@ -23,12 +23,6 @@ public class TrainStepBenchmarks
     private PhysicsWorld _world = null!;
     private readonly List<TrackCart> _train = new();
 
-    /// <summary>Each iteration is a single step: the world must move on between two measured steps.</summary>
-    private sealed class OneStepPerIteration : ManualConfig
-    {
-        public OneStepPerIteration() =>
-            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(200).WithIterationCount(1500));
-    }
 
     [GlobalSetup]
     public void Setup()

@@ -23,11 +23,6 @@ public class LevelStepBenchmarks
     private Runtime _runtime = null!;
     private PhysicsWorld _world = null!;
 
-    private sealed class OneStepPerIteration : ManualConfig
-    {
-        public OneStepPerIteration() =>
-            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(200).WithIterationCount(1500));
-    }
 
     [GlobalSetup]
     public void Setup()

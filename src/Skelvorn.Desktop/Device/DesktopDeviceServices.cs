@@ -103,9 +103,11 @@ internal sealed class DesktopDeviceServices : IDeviceServices
         if (string.IsNullOrWhiteSpace(url)) return null;
         url = url.Trim();
         // store links of the phone version open the store's web page
-        const string market = "market://details?";
+        const string market = "market://details?", marketSearch = "market://search?";
         if (url.StartsWith(market, StringComparison.OrdinalIgnoreCase))
             return "https://play.google.com/store/apps/details?" + url[market.Length..];
+        if (url.StartsWith(marketSearch, StringComparison.OrdinalIgnoreCase))
+            return "https://play.google.com/store/search?" + url[marketSearch.Length..];
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
         return uri.Scheme is "http" or "https" or "mailto" ? uri.AbsoluteUri : null;
     }

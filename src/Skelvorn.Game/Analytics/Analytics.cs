@@ -98,6 +98,15 @@ public class Analytics : Component
         gua = null;
     }
 
+    /// <summary>Forgets the registered instance and its sender, as a fresh launch has none.</summary>
+    internal static void ResetStatics()
+    {
+        gua?.Dispose();
+        gua = null;
+        _instance = null;
+        PromoAnalytics.sender = null;
+    }
+
     /// <summary>Sends a screen view of <paramref name="screenName"/>.</summary>
     public static void changeScreen(string screenName) => gua?.sendAppScreenHit(screenName);
 

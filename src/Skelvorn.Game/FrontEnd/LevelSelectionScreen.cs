@@ -137,6 +137,7 @@ public static class LevelSelectionScreen
         TextAt("Reward label", face.transform, "REWARD", 18, Centre, new Vector2(0, -38), new Vector2(300, 26), SoftInk, bold: true);
         TextAt("Reward", face.transform, reward.ToString("N0", CultureInfo.InvariantCulture) + " coins", 28, Centre, new Vector2(0, -70), new Vector2(300, 40), Gold, bold: true);
 
+        Skelvorn.Game.BestRuns.BestRunPanels.AddToTile(face.transform, n);
         var (statusText, statusColour) = n < open ? ("CLEARED", Shade(Green, 0.9f)) : n == open ? ("PLAY", Accent) : ("", Slate);
         var status = UiFactory.CreateImage("Status", face.transform, Bottom, new Vector2(0, 24), new Vector2(TileSize.X - 48, 58), statusColour);
         status.raycastTarget = false;

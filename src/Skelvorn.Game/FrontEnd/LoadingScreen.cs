@@ -42,13 +42,10 @@ public static class LoadingScreen
         percent.rectTransform.pivot = Left;
         fill.transform.parent!.gameObject.SetActive(false);
 
-        var tip = TextAt("Tip", root, "TIP: " + Tips[_nextTip++ % Tips.Length], 24, Bottom, new Vector2(0, 150), new Vector2(1000, 40), SoftInk);
+        TextAt("Tip", root, "TIP: " + Tips[_nextTip++ % Tips.Length], 24, Bottom, new Vector2(0, 150), new Vector2(1000, 40), SoftInk);
 
-        spinner.gameObject.AddComponent<loadRotater>(r =>
-        {
-            r.loadingTxt = label;
-            r.bg = tip.gameObject;
-        });
+        // the tip is shown at once: a level loads in about a second, before a delayed fade would end
+        spinner.gameObject.AddComponent<loadRotater>(r => r.loadingTxt = label);
         canvas.gameObject.AddComponent<Loading>(l =>
         {
             l.fillBar = fill;

@@ -101,6 +101,8 @@ public sealed class MainMenu : Component
         quitPage.transform.localScale = Vector3.One;
         if (navigator is not null)
         {
+            // the open quit question answers the next back press itself, whatever the exit page would do
+            navigator.handlesBack = true;
             navigator.scope = quitPage.transform;
             navigator.Select(quitDefault, showFocus);
         }

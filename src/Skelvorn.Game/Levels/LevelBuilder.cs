@@ -330,6 +330,7 @@ internal sealed class LevelBuild
             gm.trackSwitchHandAnim = hud.trackSwitchHandAnim;
             gm.AiCart = _otherTrain;
         });
+        Skelvorn.Game.BestRuns.BestRun.Add(controller, _level, hud, _coasters!.activeTrain);
         controller.AddComponent<LevelControls>(c =>
         {
             c.hud = hud;

@@ -35,6 +35,8 @@ public sealed class LevelData
     public CountdownData countdown { get; set; } = new();
     /// <summary>Speeds the autopilot drives at; what a careful player would choose.</summary>
     public AutopilotData autopilot { get; set; } = new();
+    /// <summary>Gold, silver and bronze run times, seconds; without them the countdown sets them.</summary>
+    public Skelvorn.Game.BestRuns.MedalsData? medals { get; set; }
 
     [JsonIgnore] public string sceneName => LevelScenes.SceneNameFor(level);
 }

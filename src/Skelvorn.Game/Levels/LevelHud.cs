@@ -214,6 +214,10 @@ public sealed class LevelHud : Component
     private static string ClockText(float minutes, float seconds) =>
         minutes.ToString(CultureInfo.InvariantCulture) + (seconds < 10f ? ":0" : ":") + seconds.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The player's train along the track, m/s; 0 outside a level.</summary>
+    private static float TrainSpeed() =>
+        SpeedControl._instance?.cart is { } cart && cart.Exists() ? cart.GetVelocityOnTrack().Length() : 0f;
+
     private void ShowPopUp(bool shown)
     {
         if (_popUpGroup is null) return;
@@ -225,8 +229,9 @@ public sealed class LevelHud : Component
     protected override void LateUpdate()
     {
         ShowPopUp(popUpShown);
-        // the set speed in km/h, rebuilt only when it changes
-        int kmh = (int)MathF.Round((GameManager._instance?.cartMainSpeed ?? 0f) * 3.6f);
+        // the train's own speed in km/h, rebuilt only when it changes; the set speed would read 198 at a
+        // standstill in the tutorial, where the brake zones, not the lever, stop the train
+        int kmh = (int)MathF.Round(TrainSpeed() * 3.6f);
         if (kmh == _shownSpeed) return;
         _shownSpeed = kmh;
         speedReadout.text = kmh.ToString(CultureInfo.InvariantCulture) + " km/h";

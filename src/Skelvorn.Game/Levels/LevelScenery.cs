@@ -8,7 +8,6 @@ namespace Skelvorn.Game.Levels;
 /// <summary>What makes a level recognisable at a glance: light and sky, ground, hills, trees, buildings, track supports, the station and its stop marker, pedestrians.</summary>
 internal static class LevelScenery
 {
-    public static readonly Color SupportColor = new(0.85f, 0.85f, 0.82f);
 
     public static void ApplyLight(RenderSettings rs, SceneryData data)
     {
@@ -32,7 +31,7 @@ internal static class LevelScenery
             var start = piece.TrackAbsoluteStart;
             foreach (var local in piece.Curve.GetIntervals(0f, 4f)) keepClear.Add((start * local).position);
         }
-        Supports(root.transform, pieces);
+        TrackSupports.Build(root.transform, pieces);
         var data = level.scenery;
         var hills = new StaticBatcher(400f);
         for (int i = 0; i < data.hills.Count; i++)
@@ -102,28 +101,6 @@ internal static class LevelScenery
         text.transform.localPosition = new Vector3(-1.6f, 1.7f, -0.05f);
         text.AddComponent<Text3D>(t => { t.text = "STOP"; t.fontSize = 10; t.characterSize = 0.2f; t.color = Color.white; });
         return marker;
-    }
-
-    /// <summary>Columns from the ground to the spine every 6 m wherever the track is off the ground.</summary>
-    private static void Supports(Transform parent, IEnumerable<Track> pieces)
-    {
-        var column = SceneryArt.SupportColumnMesh();
-        var footing = SceneryArt.SupportFootingMesh();
-        var batch = new StaticBatcher();
-        foreach (var piece in pieces)
-        {
-            var start = piece.TrackAbsoluteStart;
-            foreach (var local in piece.Curve.GetIntervals(3f, 6f))
-            {
-                var pose = start * local;
-                float top = pose.position.Y - TrackMeshTemplates.SpineDepth - 0.1f;
-                if (top < 0.5f) continue;
-                var at = new Vector3(pose.position.X, 0f, pose.position.Z);
-                batch.Add(column, at, Quaternion.Identity, new Vector3(1f, top, 1f), SupportColor);
-                batch.Add(footing, at, Quaternion.Identity, Vector3.One, Color.white, castShadows: false);
-            }
-        }
-        batch.Build("Supports", parent);
     }
 
     private static (Vector3 min, Vector3 max) Extent(List<Vector3> points)

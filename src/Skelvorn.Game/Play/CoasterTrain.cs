@@ -137,9 +137,11 @@ public sealed class CoasterTrain : Component
 
     /// <summary>
     /// Couples a car to the one ahead: its front to that car's back at rail height, locked without play
-    /// (slack lets the cars run into each other and jerks far harder).
+    /// (slack lets the cars run into each other and jerks far harder). Where the curvature changes between
+    /// two cars (into and out of bends and hills) the guides and the coupling cannot all be met, and the
+    /// coupling gives by up to 7 cm.
     /// </summary>
-    private static void Couple(GameObject car, Rigidbody ahead)
+    internal static void Couple(GameObject car, Rigidbody ahead)
     {
         float half = CoasterCarArt.Pitch * 0.5f;
         car.AddComponent<ConfigurableJoint>(j =>

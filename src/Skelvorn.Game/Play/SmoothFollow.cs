@@ -15,6 +15,9 @@ public class SmoothFollow : Component
     /// <summary>The chase camera of the loaded level; none outside a level.</summary>
     public static SmoothFollow? _instance;
 
+    public const float CrashDamping = 1f;
+    public const float CrashRotationDamping = 4f;
+
     public Transform? target;
     public float distance = 3f;
     public float height = 3f;
@@ -114,10 +117,13 @@ public class SmoothFollow : Component
         }
     }
 
-    /// <summary>The crash framing: a slow drift to a close shot while the wreck falls.</summary>
+    /// <summary>
+    /// The crash framing: a drift towards a close shot while the wreck falls. It turns quickly enough to
+    /// keep a wreck thrown off at full speed in the picture, which a slow turn would lose within a second.
+    /// </summary>
     public void CrashCam()
     {
-        Frame(0.1f, 0.1f, 2.5f, 1.2f, -30f);
+        Frame(CrashDamping, CrashRotationDamping, 2.5f, 1.2f, -30f);
         smoothRotation = true;
         followBehind = true;
     }

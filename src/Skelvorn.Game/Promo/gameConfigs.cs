@@ -187,10 +187,13 @@ public partial class gameConfigs : Component
         else xmlparseNSetData(backup.text!);
     }
 
+    // offline (no counter host set) the miss is expected, so it is a note rather than a warning
     private IEnumerator Count(string? url, string failure) =>
         PromoCounters.Send(url, PublisherSettings.CounterHostKey, error =>
         {
-            if (error is not null) Debug.LogWarning(failure + error, this);
+            if (error is null) return;
+            if (url is null) Debug.Log(failure + error, this);
+            else Debug.LogWarning(failure + error, this);
         });
 
     /// <summary>Applies the built-in copy of the document.</summary>

@@ -52,6 +52,7 @@ public static class ResultScenes
         screen.mgBtn = more.gameObject;
         screen.shareBtn = share.gameObject;
         screen.continueBtn = go.gameObject;
+        Skelvorn.Game.BestRuns.BestRunPanels.AddToComplete(root);
         Finish(root, go, screen);
     }
 

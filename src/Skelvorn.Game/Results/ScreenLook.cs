@@ -26,11 +26,12 @@ public static class ScreenLook
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly TextEffect Drop = new(new Color(0f, 0f, 0f, 0.55f), new Vector2(0f, -3f));
 
-    /// <summary>A screen canvas that scales with the window, blending width and height.</summary>
+    /// <summary>A screen canvas that keeps the whole reference area on any window shape, as the menus do.</summary>
     public static Canvas Screen(string name, int sortingOrder = 0)
     {
         var canvas = UiFactory.CreateCanvas(name, sortingOrder);
-        canvas.matchWidthOrHeight = 0.5f;
+        // blending width and height ran the coaster screen's top bar into itself on a 4:3 window
+        canvas.expandToFit = true;
         return canvas;
     }
 

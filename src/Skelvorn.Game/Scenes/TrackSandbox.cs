@@ -21,7 +21,6 @@ public static class TrackSandbox
 
     public static readonly Color TrackColor = new(0.86f, 0.16f, 0.12f);
     public static readonly Color SidingColor = new(0.95f, 0.62f, 0.10f);
-    public static readonly Color SupportColor = new(0.85f, 0.85f, 0.82f);
     public static readonly Color GroundColor = new(0.36f, 0.55f, 0.27f);
 
     /// <summary>The same sandbox with the stand-in train that walks the rails without physics.</summary>
@@ -71,7 +70,7 @@ public static class TrackSandbox
         var all = c.pieces.Concat(siding).ToList();
 
         var scenery = new GameObject("Scenery");
-        AddSupports(scenery.transform, all);
+        TrackSupports.Build(scenery.transform, all);
         AddStation(scenery.transform, c.approach);
         AddLandscape(scenery.transform, all);
         var stand = AddSwitchStand(scenery.transform, c.junction);
@@ -228,28 +227,6 @@ public static class TrackSandbox
         // the piece adopts a renderer that is already there when it wakes
         if (t.GetComponent<MeshRenderer>() is null)
             t.gameObject.AddComponent<MeshRenderer>(r => r.material = new Material(color));
-    }
-
-    /// <summary>Columns from the ground to the spine every 6 m wherever the track is off the ground.</summary>
-    private static void AddSupports(Transform parent, IEnumerable<Track> pieces)
-    {
-        var column = SceneryArt.SupportColumnMesh();
-        var footing = SceneryArt.SupportFootingMesh();
-        var batch = new StaticBatcher();
-        foreach (var piece in pieces)
-        {
-            var start = piece.TrackAbsoluteStart;
-            foreach (var local in piece.Curve.GetIntervals(3f, 6f))
-            {
-                var pose = start * local;
-                float top = pose.position.Y - TrackMeshTemplates.SpineDepth - 0.1f;
-                if (top < 0.5f) continue;
-                var at = new Vector3(pose.position.X, 0, pose.position.Z);
-                batch.Add(column, at, Quaternion.Identity, new Vector3(1f, top, 1f), SupportColor);
-                batch.Add(footing, at, Quaternion.Identity, Vector3.One, Color.white, castShadows: false);
-            }
-        }
-        batch.Build("Supports", parent);
     }
 
     private static void AddStation(Transform parent, Track straightStart)

@@ -71,7 +71,7 @@ public sealed class TrackSandboxPhysicalTrain : TrackSandboxRide
                 rb.interpolation = RigidbodyInterpolation.Interpolate;
             });
             var cart = car.AddComponent<TrackCart>(c => c._currentTrack = piece);
-            if (i > 0) Couple(car, Cars[i - 1].GetComponent<Rigidbody>()!);
+            if (i > 0) CoasterTrain.Couple(car, Cars[i - 1].GetComponent<Rigidbody>()!);
             car.AddComponent<AudioSource>(a =>
             {
                 a.volume = rideVolume;
@@ -86,27 +86,6 @@ public sealed class TrackSandboxPhysicalTrain : TrackSandboxRide
                 car.transform.Find(wheelName)?.gameObject.AddComponent<WheelSpin>(w => w.wheelRadius = CoasterCarArt.WheelRadius);
             _carts.Add(cart);
         }
-    }
-
-    /// <summary>
-    /// Couples a car to the one ahead: front of this car to the back of that one, at rail height. Locked,
-    /// without play: a coupling with slack lets the cars run into each other and jerks far harder. Where
-    /// the curvature changes between two cars (into and out of bends and hills) the guides and the
-    /// coupling cannot all be met, and the coupling gives by up to 7 cm.
-    /// </summary>
-    private static void Couple(GameObject car, Rigidbody ahead)
-    {
-        float half = CoasterCarArt.Pitch * 0.5f;
-        car.AddComponent<ConfigurableJoint>(j =>
-        {
-            j.connectedBody = ahead;
-            j.autoConfigureConnectedAnchor = false;
-            j.anchor = new Vector3(0f, 0f, half);
-            j.connectedAnchor = new Vector3(0f, 0f, -half);
-            j.xMotion = ConfigurableJointMotion.Locked;
-            j.yMotion = ConfigurableJointMotion.Locked;
-            j.zMotion = ConfigurableJointMotion.Locked;
-        });
     }
 
     // The rumble is there from walking pace and fills out with speed; the wind only comes with real speed.

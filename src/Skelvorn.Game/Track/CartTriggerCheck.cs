@@ -13,6 +13,8 @@ public class CartTriggerCheck : Component
     /// <summary>Below the cart's top speed by this much or more, a marked curve is taken safely.</summary>
     public const float SpeedMargin = 10f;
     public const float WreckMass = 100f;
+    /// <summary>Air and ground drag of a wreck, 1/s: a train thrown off at full speed tumbles to rest in view instead of sliding on for ever.</summary>
+    public const float WreckDrag = 1.5f;
     public const string StationCharsTag = "StationChars";
     public const string LeadCartName = "Cart1";
 
@@ -170,7 +172,11 @@ public class CartTriggerCheck : Component
     {
         cart.enabled = false;
         var body = cart.GetComponent<Rigidbody>();
-        if (body is not null) body.mass = WreckMass;
+        if (body is not null)
+        {
+            body.mass = WreckMass;
+            body.drag = WreckDrag;
+        }
         return body;
     }
 

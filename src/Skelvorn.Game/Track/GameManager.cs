@@ -121,6 +121,7 @@ public class GameManager : Component
         HUD?.SetActive(true);
         IntroShot(false);
         countdown?.StartTime();
+        Skelvorn.Game.BestRuns.BestRun.instance?.PlayStarted();
         Debug.Log("levelSelection current level " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture), this);
         CheckLevel();
     }
@@ -197,6 +198,7 @@ public class GameManager : Component
 
     public void CartParked()
     {
+        Skelvorn.Game.BestRuns.BestRun.instance?.Parked();
         gameIsActive = false;
         HUD?.SetActive(false);
         IntroShot(true);
@@ -207,6 +209,7 @@ public class GameManager : Component
             return;
         }
         Debug.Log("game complete", this);
+        Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
         Loading.nextlevel = MenuScene;
         SceneManager.LoadScene(LoadingScene);
     }
@@ -222,6 +225,7 @@ public class GameManager : Component
         StoredSettings.SetInt(TotalScoreKey, StoredSettings.GetInt(TotalScoreKey, 0) + levelScore);
         int level = LevelSelection.selectedLevel;
         if (StoredSettings.GetInt(UnlockLevelsKey, 0) <= level) StoredSettings.SetInt(UnlockLevelsKey, level + 1);
+        Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
         StoredSettings.Save();
         LevelSelection.selectedLevel = level + 1;
         SceneManager.LoadScene(LevelCompleteScene);

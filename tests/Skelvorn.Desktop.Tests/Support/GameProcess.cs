@@ -75,7 +75,9 @@ public static class GameProcess
                 else psi.Environment[k] = v;
             }
 
+        using var startGate = xvfb ? XvfbStartGate.Enter() : null;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the game.");
+        startGate?.ReleaseAfter(XvfbStartGate.StartSeconds);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout ?? TimeSpan.FromMinutes(3)))
@@ -86,4 +88,38 @@ public static class GameProcess
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
+}
+
+/// <summary>
+/// One Xvfb start at a time, across test processes: <c>xvfb-run -a</c> picks the first free display
+/// number, and two starting together pick the same one and one of them fails. The gate is a file
+/// locked from before the start until the server has had time to claim its display.
+/// </summary>
+internal sealed class XvfbStartGate : IDisposable
+{
+    public const double StartSeconds = 3;
+    private static readonly string LockPath = Path.Combine(Path.GetTempPath(), "skelvorn-xvfb-start.lock");
+    private FileStream? _lock;
+
+    private XvfbStartGate(FileStream l) => _lock = l;
+
+    public static XvfbStartGate Enter()
+    {
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while (true)
+        {
+            try { return new XvfbStartGate(new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)); }
+            catch (IOException) when (DateTime.UtcNow < until) { Thread.Sleep(100); }
+        }
+    }
+
+    /// <summary>Keeps the gate closed for a while longer without holding up the caller.</summary>
+    public void ReleaseAfter(double seconds)
+    {
+        var held = Interlocked.Exchange(ref _lock, null);
+        if (held is null) return;
+        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => held.Dispose(), TaskScheduler.Default);
+    }
+
+    public void Dispose() => Interlocked.Exchange(ref _lock, null)?.Dispose();
 }

@@ -50,23 +50,7 @@ internal sealed class ServicesRig : IAsyncDisposable
     /// <summary>Waits (bounded) until every queued hit reached the collector.</summary>
     public void Flush() => Assert.True(global::Analytics.gua?.Flush(TimeSpan.FromSeconds(10)) ?? true, "hits still queued after 10 s");
 
-    public static void ResetStatics()
-    {
-        Util.friendsIds.Clear();
-        FBMainMenu.service = null;
-        FBMainMenu.IsInternetON = false;
-        FBMainMenu.IsShareOnLoggedIn = false;
-        FBMainMenu.IsFBPopupOpened = false;
-        FBMainMenu.profile.Clear();
-        FBMainMenu.friendImages.Clear();
-        FBMainMenu.PlayerNames.Clear();
-        FBLoginButton.fconnected = false;
-        PushNotificator.service = null;
-        LocalPushService.LaunchFile = null;
-        gameConfigs.ResetStatics();
-        GameConfigs2015.ResetStatics();
-        GSConfig.objCollectList = new int[18];
-    }
+    public static void ResetStatics() => GameRun.ResetStatics();
 
     public async ValueTask DisposeAsync()
     {

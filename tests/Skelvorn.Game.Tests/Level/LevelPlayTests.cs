@@ -66,6 +66,21 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
+    public void The_speed_readout_shows_the_trains_own_speed_running_and_standing_at_the_tutorial_station()
+    {
+        using var rig = new LevelRig(AutopilotPolicy.Careful);
+        rig.Open(1);
+        Assert.True(rig.PlayUntil(() => GameManager.gameIsActive && rig.LeadSpeed > 20f, 120f), "the tutorial train never got going");
+        rig.Seconds(0.5f);
+        float running = float.Parse(rig.Hud.speedReadout.text.Replace(" km/h", ""), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(MathF.Abs(running - rig.LeadSpeed * 3.6f) < 5f, $"the readout says {running} km/h while the train runs at {rig.LeadSpeed * 3.6f:0} km/h");
+        Assert.True(rig.PlayUntil(() => !rig.Gm.HUD!.activeSelf && rig.Lead.CurrentTrack?.name == "Station", 120f), "the train never reached the station");
+        rig.Seconds(GameManager.StationStopTime - 1f);
+        Assert.True(rig.Gm.cartMainSpeed > 20f, "the tutorial keeps its hint speed set through the stop");
+        Assert.Equal("0 km/h", rig.Hud.speedReadout.text);
+    }
+
+    [Fact]
     public void Flat_out_the_train_crashes_at_the_marked_curve_and_throws_its_riders()
     {
         using var rig = new LevelRig(AutopilotPolicy.Reckless);
@@ -76,7 +91,14 @@ public sealed class LevelPlayTests
         var riders = rig.FindObject<CartTriggerCheck>().allCharacters;
         Assert.NotEmpty(riders);
         Assert.All(riders, r => Assert.True(r.transform.parent is null && !r.GetComponent<Rigidbody>()!.isKinematic, $"{r.name} was not thrown out"));
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, GameManager.CrashTime + 0.5f);
+        // the crash shot shows the wreck coming to rest, not a train sliding off out of sight
+        float thrownAt = rig.LeadSpeed;
+        rig.Seconds(GameManager.CrashTime - 0.5f);
+        Assert.True(rig.LeadSpeed < 0.1f * thrownAt, $"the wreck still runs at {rig.LeadSpeed:0.0} m/s near the end of the crash shot (thrown off at {thrownAt:0.0} m/s)");
+        var camera = rig.Do(() => GameObject.FindWithTag(GameManager.MainCameraTag)!.transform);
+        var toWreck = System.Numerics.Vector3.Normalize(rig.Lead.transform.position - camera.position);
+        Assert.True(System.Numerics.Vector3.Dot(camera.forward, toWreck) > 0.9f, "the crash shot has lost the wreck");
+        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, 1f);
         Assert.Equal(0, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
     }
 

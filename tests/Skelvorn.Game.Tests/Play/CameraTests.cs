@@ -96,17 +96,25 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_crash_framing_drifts_slowly_to_a_close_shot()
+    public void The_crash_framing_drifts_towards_a_close_shot_and_keeps_the_train_in_the_picture()
     {
         using var rig = new PlayRig();
         var chase = Chase(rig);
         rig.Seconds(2f);
         chase.CrashCam();
-        Assert.Equal((0.1f, 0.1f, 2.5f, 1.2f, -30f), (chase.damping, chase.rotationDamping, chase.distance, chase.height, chase.wantedRotation));
+        Assert.Equal((SmoothFollow.CrashDamping, SmoothFollow.CrashRotationDamping, 2.5f, 1.2f, -30f), (chase.damping, chase.rotationDamping, chase.distance, chase.height, chase.wantedRotation));
         var before = rig.MainCamera.transform.position;
-        rig.Seconds(1f);
-        float moved = Vector3.Distance(before, rig.MainCamera.transform.position);
-        Assert.True(moved < 0.3f, $"the crash camera jumped {moved:F2} m in a second");
+        rig.Steps(1);
+        float jump = Vector3.Distance(before, rig.MainCamera.transform.position);
+        Assert.True(jump < 0.5f, $"the crash camera jumped {jump:F2} m in one step");
+        var lead = rig.Train.leadCar.transform;
+        for (int second = 1; second <= 3; second++)
+        {
+            rig.Seconds(1f);
+            var toTrain = Vector3.Normalize(lead.position - rig.MainCamera.transform.position);
+            float facing = Vector3.Dot(rig.MainCamera.transform.forward, toTrain);
+            Assert.True(facing > 0.95f, $"{second} s into the crash framing the camera looks {MathF.Acos(Math.Clamp(facing, -1f, 1f)) * 180f / MathF.PI:F0} degrees away from the train");
+        }
     }
 
     [Fact]

@@ -14,7 +14,6 @@ public sealed class GameFlowTests
     {
         using var server = new LocalPublisher();
         var settings = new MemorySettingsStore();
-        settings.SetInt("ads.showAppOpen", 1); // the start-up's advert, to see it keep the back key
         using var rig = server.Rig(settings, gameScenes: true);
         rig.Host.LoadScene(Skelvorn.Game.Scenes.GameScenes.FirstScene);
         Assert.NotNull(gameConfigs.mee);
@@ -23,7 +22,7 @@ public sealed class GameFlowTests
         rig.Frames(3);
         Assert.True(ImageLoader.mee?.menuImg is { destroyed: false }, "the promoted game shows over the menu");
         Component.FindObjectOfType<ImageLoader>()!.menuClickFun();
-        rig.RunFor(0.5f); // before the start-up's app-open advert
+        rig.RunFor(0.5f);
 
         var menu = Component.FindObjectOfType<MainMenu>()!;
         rig.Back();
@@ -33,14 +32,11 @@ public sealed class GameFlowTests
         Assert.False(ExitPagePanel.isShowing);
         Assert.False(menu.quitPanelShown);
 
-        // the menu's own quit panel and the start-up's advert panel keep the back key for themselves
+        // the menu's own quit panel keeps the back key for itself (an advert's panel does too: the ads' tests)
         menu.OnQuitNo();
         Assert.True(menu.quitPanelShown);
         rig.Back();
         Assert.False(menu.quitPanelShown);
-        Assert.False(ExitPagePanel.isShowing);
-        Assert.NotNull(rig.SecondsUntil(() => HouseAdPanel.IsShowing && Component.FindObjectOfType<HouseAdPanel>()!.canClose, 10f));
-        rig.Back();
         Assert.False(ExitPagePanel.isShowing);
         Assert.Equal(0, rig.Device.QuitCount);
     }

@@ -99,9 +99,10 @@ public sealed class StartUpTests
         Assert.Empty(rig.Analytics);
         Assert.Equal("true", rig.Settings.GetString("firsttimeinstall"));
         Assert.True(rig.Log.Contains("Error at install to server.."));
+        Assert.Equal(0, rig.Log.Count("Error at install to server..", LogLevel.Warning));
         Assert.False(RemoteConfigHandler.Instance!.isInitialized);
-        // the developer checks speak up about the missing ad account id
-        Assert.True(rig.Log.Contains("Toast: Check: Admob ID not Mentioned."));
+        // the ad account id falls back to the house network's, so a player is not shown the developer check
+        Assert.False(rig.Log.Contains("Toast: Check: Admob ID not Mentioned."));
     }
 
     [Fact]
