@@ -176,6 +176,8 @@ public sealed class LevelHud : Component
         PageButton(box.transform, "playBtn", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Color(0.18f, 0.58f, 0.24f));
         PageButton(box.transform, "retryBtn", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(0f, -55f), new Color(0.85f, 0.55f, 0.10f));
         PageButton(box.transform, "homeBtn", "HOME", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Color(0.18f, 0.34f, 0.66f));
+        var keys = Label(box.transform, "Pause Keys", "Enter: resume   R: retry   H: home", 18, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(500f, 26f));
+        keys.color = new Color(1f, 1f, 1f, 0.75f);
         var close = PageButton(box.transform, "closePause", "X", new Vector2(1f, 1f), new Vector2(-38f, -38f), new Color(0.6f, 0.15f, 0.12f));
         close.GetComponent<RectTransform>()!.sizeDelta = new Vector2(56f, 56f);
         pausePage.SetActive(false);
