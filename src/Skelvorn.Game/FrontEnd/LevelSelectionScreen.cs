@@ -55,13 +55,14 @@ public static class LevelSelectionScreen
             locks.Add(lockOverlay);
         }
 
-        var prev = SmallButton("PrevPage", root, Left, new Vector2(34, -14), "<", Slate, () => selection.preLevels(), 76);
-        var next = SmallButton("NextPage", root, Right, new Vector2(-34, -14), ">", Slate, () => selection.nextLevels(), 76);
+        // in the margins beside the outer cards, not over their edges
+        var prev = SmallButton("PrevPage", root, Left, new Vector2(14, -14), "<", Slate, () => selection.preLevels(), 70);
+        var next = SmallButton("NextPage", root, Right, new Vector2(-14, -14), ">", Slate, () => selection.nextLevels(), 70);
         foreach (var arrow in new[] { prev, next })
         {
             var rt = RootOf(arrow).GetComponent<RectTransform>()!;
-            rt.sizeDelta = new Vector2(76, 150);
-            arrow.GetComponent<RectTransform>()!.sizeDelta = new Vector2(76, 150);
+            rt.sizeDelta = new Vector2(70, 150);
+            arrow.GetComponent<RectTransform>()!.sizeDelta = new Vector2(70, 150);
             RootOf(arrow).AddComponent<CanvasGroup>();
         }
 

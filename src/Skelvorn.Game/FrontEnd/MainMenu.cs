@@ -78,11 +78,15 @@ public sealed class MainMenu : Component
         Debug.Log("more games call here", this);
     }
 
+    /// <summary>What a press of the trophies or ranks button says: the desktop has no game services to open, and a press must not seem to do nothing.</summary>
+    public const string NoGameServices = "Trophies and ranks are not available in this edition";
+
     public void Achievement()
     {
         GSConfig.ShowAchievements();
         MenuSound.PlayClick(btnSound);
         Debug.Log("achivement call here", this);
+        Skelvorn.Game.Platform.Toast.Show(NoGameServices);
     }
 
     public void LeaderBoard()
@@ -90,6 +94,7 @@ public sealed class MainMenu : Component
         GSConfig.ShowLeaderBoard();
         MenuSound.PlayClick(btnSound);
         Debug.Log("leaderboard call here", this);
+        Skelvorn.Game.Platform.Toast.Show(NoGameServices);
     }
 
     /// <summary>Shows the quit panel.</summary>

@@ -49,6 +49,7 @@ internal sealed class LevelBuild
     private readonly TrackPlaces _places;
     private Track? _courseStart;
     private TrackSwitcher? _switcher;
+    private readonly List<TrackSwitcher> _switchers = new();
     private CurrentCoasterCart? _coasters;
     private LevelHud? _hud;
     private GameObject? _otherTrain;
@@ -168,6 +169,7 @@ internal sealed class LevelBuild
             });
             // the first is the button's until the train nears another (JunctionAhead)
             _switcher ??= switcher;
+            _switchers.Add(switcher);
         }
     }
 
@@ -313,7 +315,7 @@ internal sealed class LevelBuild
         speedControl.courses.Add(new Course(hud.slider, _courseStart));
         control.AddComponent<LevelCourseWatch>(w =>
         {
-            w.junction = _switcher;
+            w.junctions.AddRange(_switchers);
             w.course = speedControl.courses[0];
         });
 

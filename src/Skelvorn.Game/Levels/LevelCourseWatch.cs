@@ -4,25 +4,31 @@ using Skelvorn.Engine;
 namespace Skelvorn.Game.Levels;
 
 /// <summary>
-/// When the junction links its other branch, has the speed control walk its course again: it sets speeds
+/// When a junction links its other branch, has the speed control walk its course again: it sets speeds
 /// only on the pieces its walk reaches, along the route that is set, and only when the slider moves.
 /// </summary>
 public sealed class LevelCourseWatch : Component
 {
-    public TrackSwitcher? junction;
+    public List<TrackSwitcher> junctions = new();
     public Course? course;
 
-    private Track? _linked;
+    private readonly List<Track?> _linked = new();
 
-    protected override void Start() => _linked = junction?.track?.NextTrack;
+    protected override void Start()
+    {
+        foreach (var j in junctions) _linked.Add(j.track?.NextTrack);
+    }
 
     protected override void Update()
     {
-        if (junction?.track is not { } piece || course is null) return;
-        var linked = piece.NextTrack;
-        if (linked == _linked) return;
-        _linked = linked;
-        // NaN never equals the slider's value, so the control takes it as moved
-        if (linked is not null) course.lastSliderValue = float.NaN;
+        if (course is null) return;
+        for (int i = 0; i < junctions.Count && i < _linked.Count; i++)
+        {
+            var linked = junctions[i].track?.NextTrack;
+            if (linked == _linked[i]) continue;
+            _linked[i] = linked;
+            // NaN never equals the slider's value, so the control takes it as moved
+            if (linked is not null) course.lastSliderValue = float.NaN;
+        }
     }
 }

@@ -114,8 +114,7 @@ public sealed class ChainLift : Component
 
 /// <summary>
 /// In a level with several junctions, hands the switch button the first junction ahead of the lead car
-/// along the set route, and has the speed control walk its course again whenever a junction relinks (it
-/// sets speeds only on the pieces its walk reaches).
+/// along the set route (the level's course watch has the speed control follow each relink).
 /// </summary>
 public sealed class JunctionAhead : Component
 {
@@ -125,27 +124,12 @@ public sealed class JunctionAhead : Component
     public TrackCart? lead;
 
     private readonly List<TrackSwitcher> _junctions = new();
-    private readonly List<Track?> _linked = new();
 
-    protected override void Start()
-    {
-        _junctions.AddRange(FindObjectsOfType<TrackSwitcher>());
-        foreach (var j in _junctions) _linked.Add(j.track?.NextTrack);
-    }
+    protected override void Start() => _junctions.AddRange(FindObjectsOfType<TrackSwitcher>());
 
     protected override void Update()
     {
-        if (SpeedControl._instance is not { } control) return;
-        for (int i = 0; i < _junctions.Count; i++)
-        {
-            var linked = _junctions[i].track?.NextTrack;
-            if (linked == _linked[i]) continue;
-            _linked[i] = linked;
-            // NaN never equals the slider's value, so the control takes it as moved
-            if (linked is not null)
-                foreach (var course in control.courses) course.lastSliderValue = float.NaN;
-        }
-        if (Ahead() is { } next) control.tSwitcher = next;
+        if (SpeedControl._instance is { } control && Ahead() is { } next) control.tSwitcher = next;
     }
 
     private TrackSwitcher? Ahead()

@@ -94,9 +94,13 @@ public sealed class LevelHud : Component
         clock.text = ClockText(level.countdown.minutes, level.countdown.seconds);
         timer.SetActive(false);
 
+        // on a dark strip: bare, the line was lost against the bright cars and the grass
+        var helpPanel = UiFactory.CreateImage("Key Help Panel", hud, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(620f, 30f), Panel);
+        helpPanel.raycastTarget = false;
+        Centre(helpPanel.rectTransform);
         var help = Label(hud, "Key Help", "Up/Down: speed   Space: switch   C: camera   Esc: pause", 17,
             new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(900f, 26f));
-        help.color = new Color(1f, 1f, 1f, 0.8f);
+        help.color = new Color(1f, 1f, 1f, 0.9f);
 
         LayHints();
         LayPopUp();

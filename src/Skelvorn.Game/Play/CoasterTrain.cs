@@ -94,6 +94,8 @@ public sealed class CoasterTrain : Component
             {
                 a.volume = voice.volume;
                 a.playOnAwake = false;
+                // the sound switch covers the ride's rumble and wind too; the mix's pooled sources copy this
+                a.mute = StoredSettings.GetInt(AllSounds.SoundKey, 0) != 0;
             });
             car.AddComponent<TrackCartSound>(s =>
             {

@@ -71,6 +71,20 @@ public sealed class MenuTests
         Assert.Equal(scene, rig.Scene);
     }
 
+    [Theory]
+    [InlineData("Achievements", "achivement call here")]
+    [InlineData("LeaderBoard", "leaderboard call here")]
+    public void A_game_service_button_clicks_and_says_the_services_are_missing_instead_of_doing_nothing(string button, string line)
+    {
+        using var rig = new FrontEndRig();
+        rig.OpenMenu();
+        rig.Click(rig.Button(button));
+        Assert.Equal(1, rig.Clicks);
+        Assert.True(rig.Log.Contains(line));
+        Assert.True(rig.Log.Contains("Toast: " + MainMenu.NoGameServices), "the press showed the player nothing");
+        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+    }
+
     [Fact]
     public void The_publisher_page_opens_the_store_listing_with_the_encoded_name()
     {

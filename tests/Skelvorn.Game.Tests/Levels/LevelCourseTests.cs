@@ -1,4 +1,5 @@
 using Corvane.Track;
+using Skelvorn.Engine;
 using Skelvorn.Game.Levels;
 using Skelvorn.Game.Tests.Cart;
 using Skelvorn.Game.Tests.Level;
@@ -87,7 +88,7 @@ public sealed class LevelCourseTests(ITestOutputHelper output)
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
-    public void Each_coaster_completes_a_level_with_a_station_and_a_marked_curve(int coaster)
+    public void Each_coaster_long_or_short_completes_the_bridge_level_with_its_weakened_couplings(int coaster)
     {
         using var rig = new LevelRig(AutopilotPolicy.Careful);
         CoasterSlection.currentCoaster = coaster;
@@ -97,5 +98,29 @@ public sealed class LevelCourseTests(ITestOutputHelper output)
         Assert.Equal(train!.style.CarCount, train.carts.Count);
         LevelAssert.EndsOn(rig, GameManager.LevelCompleteScene, 240f);
         Assert.Equal(GameManager.RewardFor(LevelSpy.CoasterLevel), rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
+    }
+
+    [Fact]
+    public void With_two_junctions_the_switch_button_works_the_one_ahead()
+    {
+        // a driver who also switches at the second junction takes the rockfall fork there
+        var data = LevelRig.Data(12);
+        data.junctions[1].right = 1;
+        using var rig = new LevelRig(AutopilotPolicy.Careful);
+        rig.Open(data);
+        Assert.True(rig.PlayUntil(() => rig.Gm.isLevelFailed, 120f), "the train never reached the rockfall");
+        var switchers = rig.Do(() => Component.FindObjectsOfType<TrackSwitcher>().ToDictionary(s => s.name, s => s.desiredPosition));
+        Assert.Equal(1, switchers["Junction One"]);
+        Assert.Equal(1, switchers["Junction Two"]);
+        Assert.Equal("Rockfall Run", rig.Lead.CurrentTrack?.name);
+    }
+
+    [Fact]
+    public void The_grand_finale_has_every_zone_kind_but_the_tutorials_brake_hint()
+    {
+        var kinds = LevelScenes.Find(GameManager.LastLevel)!.zones.Select(z => z.name).ToHashSet();
+        var missing = CartTriggerCheck.ZoneNames.Where(n => !kinds.Contains(n)).ToList();
+        // the brake hint locks the lever once obeyed, as the tutorial means it to
+        Assert.Equal(["brakeTrigger"], missing);
     }
 }

@@ -7,8 +7,8 @@ namespace Skelvorn.Game.Tests.Levels;
 /// <summary>What the level tests read off a level: its countdown, and when the train parked.</summary>
 internal static class LevelSpy
 {
-    /// <summary>The level every coaster is driven through: a station stop, a marked curve, a countdown.</summary>
-    public const int CoasterLevel = 3;
+    /// <summary>The level every coaster is driven through: weakened couplings, marked curves, a station stop, a countdown.</summary>
+    public const int CoasterLevel = 14;
 
     /// <summary>The countdown a level starts with, in seconds (level 6 always gets 3:00).</summary>
     public static float CountdownSeconds(int level)

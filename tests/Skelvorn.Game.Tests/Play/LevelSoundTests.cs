@@ -70,6 +70,14 @@ public class LevelSoundTests
         Assert.False(s.Controller.BgSoundObj!.activeSelf);
         Assert.False(s.Controller.RcStartSound!.gameObject.activeSelf);
         Assert.All(s.Effects.allSounds, a => Assert.False(a.isPlaying));
+
+        // the train's own rumble and wind, mixed by speed, stay silent on the move too
+        s.Rig.Drive(20f);
+        s.Rig.Seconds(3f);
+        Assert.True(s.Rig.LeadSpeed > 5f, $"the train should be running, it does {s.Rig.LeadSpeed:0.0} m/s");
+        var voices = s.Rig.Train.GetComponentsInChildren<AudioSource>();
+        Assert.NotEmpty(voices);
+        Assert.All(voices, a => Assert.True(a.mute || !a.isPlaying, $"a ride sound on {a.gameObject.name} plays with the sound switched off"));
     }
 
     [Fact]
