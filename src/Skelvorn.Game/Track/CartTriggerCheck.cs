@@ -180,10 +180,18 @@ public class CartTriggerCheck : Component
         return body;
     }
 
+    /// <summary>
+    /// Brakes the lead cart's piece to a stop, and with it every piece the rest of its train rides: a rear
+    /// car still driven against the pinned front builds up a backward push in its coupling, and on release
+    /// that leaves the whole train creeping backwards, where forward-only drive never takes hold again.
+    /// </summary>
     private static void StopLeadCartPiece()
     {
-        var piece = GameObject.Find(LeadCartName)?.GetComponent<TrackCart>()?.CurrentTrack;
-        if (piece?.brakes is { } brakes) brakes.targetSpeed = 0f;
+        var lead = GameObject.Find(LeadCartName)?.GetComponent<TrackCart>();
+        if (lead is null) return;
+        var cars = lead.GetComponentInParent<CoasterTrain>()?.carts ?? [lead];
+        foreach (var car in cars)
+            if (car.Exists() && car.CurrentTrack?.brakes is { } brakes) brakes.targetSpeed = 0f;
     }
 
     private static SpeedControl? Control() => GameObject.Find(CanvasButtonEvents.ControlObjectName)?.GetComponent<SpeedControl>();
