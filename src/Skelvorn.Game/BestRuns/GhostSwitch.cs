@@ -11,7 +11,7 @@ namespace Skelvorn.Game.BestRuns;
 /// </summary>
 public sealed class GhostSwitch : Component
 {
-    public static readonly Vector2 At = new(0, -292);   // centre anchored, under the sound card
+    public static readonly Vector2 At = new(0, -272);   // centre anchored, under the sound card, clear of the window edge
     public static readonly Vector2 Size = new(160, 60);
 
     public GameObject on = null!;
