@@ -14,21 +14,14 @@ namespace Skelvorn.Benchmarks.Cart;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(OneStepPerIteration))]
-public class TrainStepBenchmarks
+public class TrainStepBenchmarks : PhysicsStepBenchmark
 {
-    private const float Step = 0.02f;
-
-    private HeadlessHost _host = null!;
-    private Runtime _runtime = null!;
-    private PhysicsWorld _world = null!;
     private readonly List<TrackCart> _train = new();
-
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HeadlessHostOptions { FrameTime = Step });
-        _runtime = _host.Runtime;
+        Start();
         List<Track> pieces = null!;
         _host.LoadScene("Bench", _ =>
         {
@@ -46,9 +39,6 @@ public class TrainStepBenchmarks
         if (_train.Exists(c => c.CurrentTrack is null)) throw new InvalidOperationException("The train left the track while settling.");
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
-
     [IterationSetup(Target = nameof(CartCode))]
     public void AdvanceWorld()
     {
@@ -63,16 +53,6 @@ public class TrainStepBenchmarks
     {
         using var _ = _runtime.MakeCurrent();
         _runtime.Lifecycle.RunFixedUpdate();
-    }
-
-    /// <summary>A whole physics step: the cart code, the world step, and routines waiting on the step.</summary>
-    [Benchmark]
-    public void WholeStep()
-    {
-        using var _ = _runtime.MakeCurrent();
-        _runtime.Lifecycle.RunFixedUpdate();
-        _world.Step(Step);
-        _runtime.Coroutines.ResumeFixed();
     }
 
     private static List<Track> LayCircuit()

@@ -15,20 +15,13 @@ namespace Skelvorn.Benchmarks.Play;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(OneStepPerIteration))]
-public class LevelStepBenchmarks
+public class LevelStepBenchmarks : PhysicsStepBenchmark
 {
-    private const float Step = 0.02f;
-
-    private HeadlessHost _host = null!;
-    private Runtime _runtime = null!;
-    private PhysicsWorld _world = null!;
-
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HeadlessHostOptions { FrameTime = Step });
-        _runtime = _host.Runtime;
+        Start();
         List<Track> pieces = null!;
         CurrentCoasterCart loader = null!;
         CoasterSlection.currentCoaster = 4;
@@ -71,19 +64,6 @@ public class LevelStepBenchmarks
         }
         _host.RunFor(8f);
         if (loader.activeTrain!.carts.Any(c => c.CurrentTrack is null)) throw new InvalidOperationException("The train left the track while settling.");
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
-
-    /// <summary>A whole physics step: every physics-step callback, the world step, routines waiting on the step.</summary>
-    [Benchmark]
-    public void WholeStep()
-    {
-        using var _ = _runtime.MakeCurrent();
-        _runtime.Lifecycle.RunFixedUpdate();
-        _world.Step(Step);
-        _runtime.Coroutines.ResumeFixed();
     }
 
     /// <summary>A level's loop of about 700 m: a long platform straight, a climb and drop, and four wide turns.</summary>
