@@ -9,6 +9,18 @@ public static class SceneryArt
     private static readonly Dictionary<string, Mesh> Cache = new();
     private static readonly Lock CacheLock = new();
 
+    /// <summary>Whether <paramref name="p"/> lies within <paramref name="distance"/> of any of the points, measured on the ground (x and z).</summary>
+    public static bool TooCloseOnGround(Vector3 p, List<Vector3> points, float distance)
+    {
+        float d2 = distance * distance;
+        foreach (var q in points)
+        {
+            float dx = p.X - q.X, dz = p.Z - q.Z;
+            if (dx * dx + dz * dz < d2) return true;
+        }
+        return false;
+    }
+
     private static Mesh Cached(string key, Func<Mesh> build)
     {
         lock (CacheLock)

@@ -60,7 +60,7 @@ internal static class LevelScenery
         for (int attempt = 0, placed = 0; attempt < data.trees * 20 && placed < data.trees; attempt++)
         {
             var p = new Vector3(Mathx.Lerp(min.X - 60f, max.X + 60f, rng.NextSingle()), 0f, Mathx.Lerp(min.Z - 60f, max.Z + 60f, rng.NextSingle()));
-            if (TooClose(p, keepClear, 7f) || InsideAny(p, data)) continue;
+            if (SceneryArt.TooCloseOnGround(p, keepClear, 7f) || InsideAny(p, data)) continue;
             float size = 0.8f + rng.NextSingle() * 0.5f;
             trees.Add(SceneryArt.TreeMesh(rng.Next(SceneryArt.TreeVariants)), p, Quat.Euler(0f, rng.NextSingle() * 360f, 0f), size, castShadows: false);
             // one shadow mesh per ground colour, scaled with its tree: a mesh per size would fill the art cache level after level
@@ -113,17 +113,6 @@ internal static class LevelScenery
             max = Vector3.Max(max, p);
         }
         return points.Count == 0 ? (Vector3.Zero, Vector3.Zero) : (min, max);
-    }
-
-    private static bool TooClose(Vector3 p, List<Vector3> points, float distance)
-    {
-        float d2 = distance * distance;
-        foreach (var q in points)
-        {
-            float dx = p.X - q.X, dz = p.Z - q.Z;
-            if (dx * dx + dz * dz < d2) return true;
-        }
-        return false;
     }
 
     private static bool InsideAny(Vector3 p, SceneryData data)

@@ -317,7 +317,7 @@ public static class TrackSandbox
         for (int attempt = 0; attempt < 2000 && placed < 110; attempt++)
         {
             var p = new Vector3(rng.NextSingle() * 360f - 120f, 0, rng.NextSingle() * 300f - 130f);
-            if (TooClose(p, keepClear, 7f)) continue;
+            if (SceneryArt.TooCloseOnGround(p, keepClear, 7f)) continue;
             if (InsideHill(p, hills)) continue;
             if (p.X > -6 && p.X < 12 && p.Z > -8 && p.Z < 48) continue; // station forecourt
             float size = 0.8f + rng.NextSingle() * 0.5f;
@@ -333,22 +333,11 @@ public static class TrackSandbox
         for (int i = 0; i < 24; i++)
         {
             var p = new Vector3(rng.NextSingle() * 200f - 30f, 0, rng.NextSingle() * 140f - 50f);
-            if (TooClose(p, keepClear, 4f)) continue;
+            if (SceneryArt.TooCloseOnGround(p, keepClear, 4f)) continue;
             patches.Add(SceneryArt.GroundPatchMesh(1f + rng.NextSingle() * 1.6f, flowers[i % flowers.Length], i), p,
                 Quat.Euler(0, rng.NextSingle() * 360f, 0), 1f, castShadows: false);
         }
         patches.Build("Ground Patches", parent);
-    }
-
-    private static bool TooClose(Vector3 p, List<Vector3> points, float distance)
-    {
-        float d2 = distance * distance;
-        foreach (var q in points)
-        {
-            float dx = p.X - q.X, dz = p.Z - q.Z;
-            if (dx * dx + dz * dz < d2) return true;
-        }
-        return false;
     }
 
     private static bool InsideHill(Vector3 p, (Vector3 at, float radius, float height)[] hills)
