@@ -32,7 +32,20 @@ public sealed partial class PhysicsWorld
         a.J.AngularVelocity = PhysicsMath.J(angular);
         // A body that rested long enough to fall asleep is not moved by its velocity: a re-lock that
         // moves it wakes it (and, through its joints, what hangs on it), however long it rested.
-        if ((velocity != Vector3.Zero || angular != Vector3.Zero) && !a.J.IsActive) a.J.SetActivationState(true);
+        if (velocity != Vector3.Zero || angular != Vector3.Zero) KeepMoving(a.J);
+    }
+
+    // Jitter decides at the start of a step whether an island sleeps, from the rest its bodies had at the
+    // end of the one before; a body whose rest ran out on the last still step is put to sleep before the
+    // velocity set here counts. Its island is marked as moving, as Jitter marks one whose body moved.
+    private static readonly System.Reflection.FieldInfo? IslandMoving =
+        typeof(Jitter2.Collision.Island).GetField("MarkedAsActive", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    private static void KeepMoving(JRigidBody body)
+    {
+        bool awake = body.IsActive;
+        body.SetActivationState(true);
+        if (awake && body.Island is { } island) IslandMoving?.SetValue(island, true);
     }
 
     /// <summary>

@@ -162,7 +162,13 @@ public class JointTests
     [InlineData(0.1f, "lift")] // welded to a lift platform that then starts to move
     [InlineData(2f, "lift")]
     [InlineData(10f, "lift")]
-    public void A_relock_moves_its_body_and_what_hangs_on_it_however_long_they_rested(float rest, string move)
+    // the last still steps before the body would fall asleep: the first moved step is the one it would
+    [InlineData(0.48f, "pull")]
+    [InlineData(0.50f, "pull")]
+    [InlineData(0.50f, "pull", false)]
+    [InlineData(0.50f, "turn")]
+    [InlineData(0.52f, "pull")]
+    public void A_relock_moves_its_body_and_what_hangs_on_it_however_long_they_rested(float rest, string move, bool swapped = true)
     {
         // One physics step a frame.
         using var host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.02f });
@@ -181,7 +187,7 @@ public class JointTests
             var weld = block.AddComponent<ConfigurableJoint>(j =>
             {
                 CircleCart.SetAll(j, ConfigurableJointMotion.Locked);
-                j.swapBodies = true;
+                j.swapBodies = swapped;
                 if (onPlatform) j.connectedBody = lift;
             });
             // The cart hangs on the guide free along Z only, as a cart on its track.
@@ -199,7 +205,8 @@ public class JointTests
                 r.Target = onPlatform ? new Vector3(0, 1, 0) : new Vector3(0, 5, 0);
             });
         });
-        host.RunFor(rest);
+        // counted in whole steps: which step the rest ends on matters
+        for (int i = (int)MathF.Round(rest / 0.02f); i > 0; i--) host.RunFrame();
 
         for (int step = 1; step <= 5; step++)
         {
