@@ -238,6 +238,8 @@ public static class SceneManager
     public static SceneLoadOperation? LoadSceneAsync(string name) => Registry.LoadAsync(name);
     public static Scene GetActiveScene() => Registry.Active;
     public static string activeSceneName => Registry.Active.name;
+    /// <summary>Whether a scene of that name can be loaded.</summary>
+    public static bool IsRegistered(string name) => Registry.IsRegistered(name);
 
     public static event Action<Scene>? sceneLoaded
     {

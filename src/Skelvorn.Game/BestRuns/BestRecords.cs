@@ -55,6 +55,8 @@ public static class BestRecords
     {
         var previous = Read(level);
         int ms = Math.Max(1, (int)MathF.Round(seconds * 1000f));
+        // the run as stored, to the millisecond: the screen, the medal and the record tell one time
+        seconds = ms / 1000f;
         var medal = medals.Earned(seconds);
         bool faster = !previous.exists || ms < previous.timeMs;
         if (faster)

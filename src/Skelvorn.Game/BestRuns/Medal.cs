@@ -73,14 +73,22 @@ public static class MedalLook
         _ => "NO MEDAL",
     };
 
-    /// <summary>"1:23.45" (or "1:23.4" with one decimal); minutes need not stop at 59.</summary>
-    public static string Clock(float seconds, int decimals = 2)
+    /// <summary>
+    /// "1:23.45" (or "1:23.4" with one decimal); minutes need not stop at 59. The time is first taken to
+    /// whole milliseconds, as records are stored, so a run reads the same on the result screen, in the
+    /// record and on the level tile.
+    /// </summary>
+    public static string Clock(float seconds, int decimals = 2) =>
+        ClockMs(float.IsFinite(seconds) && seconds > 0f ? (long)Math.Round(seconds * 1000.0) : 0L, decimals);
+
+    /// <summary>A time of whole milliseconds as <see cref="Clock(float, int)"/> shows it (cut, not rounded, to the decimals).</summary>
+    public static string ClockMs(long milliseconds, int decimals = 2)
     {
-        if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
-        double scale = decimals == 1 ? 10.0 : 100.0;
-        long units = (long)Math.Floor(seconds * scale + 1e-6);
-        long whole = units / (long)scale;
-        long fraction = units % (long)scale;
+        if (milliseconds < 0) milliseconds = 0;
+        long scale = decimals == 1 ? 10 : 100;
+        long units = milliseconds / (1000 / scale);
+        long whole = units / scale;
+        long fraction = units % scale;
         return string.Create(CultureInfo.InvariantCulture,
             $"{whole / 60}:{whole % 60:00}.{fraction.ToString(decimals == 1 ? "0" : "00", CultureInfo.InvariantCulture)}");
     }

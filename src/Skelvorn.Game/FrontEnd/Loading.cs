@@ -35,7 +35,16 @@ public partial class Loading : Component
         if (string.IsNullOrEmpty(nextlevel)) nextlevel = FrontEndScenes.MenuScene;
     }
 
-    public void NextScene() => SceneManager.LoadScene(nextlevel);
+    public void NextScene()
+    {
+        // a scene that does not exist would leave the screen on "Loading.." for good
+        if (!SceneManager.IsRegistered(nextlevel))
+        {
+            Debug.LogError($"The loading screen was sent to '{nextlevel}', which is no scene; it goes to the menu instead.", this);
+            nextlevel = FrontEndScenes.MenuScene;
+        }
+        SceneManager.LoadScene(nextlevel);
+    }
 
     protected override void Update()
     {

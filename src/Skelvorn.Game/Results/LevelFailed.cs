@@ -2,11 +2,16 @@ using Skelvorn.Engine;
 using Skelvorn.Game.Results;
 
 /// <summary>
-/// The "LevelFailed" screen: the stored coin and score totals, a retry of the same level, home and the
-/// publisher's page.
+/// The "LevelFailed" screen: why the run was lost and what to do instead, the coins it earned (none) and
+/// the coins kept, a retry of the same level, home and the publisher's page.
 /// </summary>
 public class LevelFailed : ResultScreen
 {
+    /// <summary>Why the run was lost (set when the screen is built).</summary>
+    public Text? reasonTxt;
+    /// <summary>Always 0: a lost run earns nothing.</summary>
+    public Text? coinsEarnedTxt;
+    /// <summary>The stored coin total, told as kept rather than won.</summary>
     public Text? totalCoinsTxt;
     public Text? totalScoreTxt;
     public GameObject? homeBtn;
@@ -22,7 +27,9 @@ public class LevelFailed : ResultScreen
 
     protected override void FillLabels()
     {
-        Show(totalCoinsTxt, StoredSettings.GetInt("totalMoney"));
+        Show(coinsEarnedTxt, 0);
+        if (totalCoinsTxt is not null)
+            totalCoinsTxt.text = "Your coins stay at " + StoredSettings.GetInt("totalMoney").ToString(System.Globalization.CultureInfo.InvariantCulture);
         Show(totalScoreTxt, StoredSettings.GetInt("totalScore"));
     }
 
@@ -36,7 +43,7 @@ public class LevelFailed : ResultScreen
 
     public void OnRetry()
     {
-        Loading.nextlevel = "Level" + LevelSelection.selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Loading.nextlevel = Skelvorn.Game.Levels.LevelScenes.SceneToPlay();
         SceneManager.LoadScene("Loading");
     }
 

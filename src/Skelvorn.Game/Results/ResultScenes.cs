@@ -24,10 +24,12 @@ public static class ResultScenes
             ? "LEVEL " + (LevelSelection.selectedLevel - 1).ToString(CultureInfo.InvariantCulture) + " CLEARED"
             : "WELL DRIVEN!");
 
-        // three stars pop in one after the other
+        // three stars pop in one after the other, as many lit as the medal is worth (gold three, bronze one)
+        int lit = BestRuns.BestRun.lastResult is { } run ? (int)run.medal : 0;
         for (int i = 0; i < 3; i++)
         {
-            var star = ScreenLook.Star("Star" + i, card, Centre, new Vector2((i - 1) * 90f, i == 1 ? 78f : 70f), i == 1 ? 74f : 58f, ScreenLook.Gold);
+            var starColor = i < lit ? ScreenLook.Gold : BestRuns.MedalLook.NoneColor;
+            var star = ScreenLook.Star(i < lit ? "Star" + i : "Unlit Star" + i, card, Centre, new Vector2((i - 1) * 90f, i == 1 ? 78f : 70f), i == 1 ? 74f : 58f, starColor);
             star.gameObject.AddComponent<MoveUIBase>(m =>
             {
                 m.popup = true;
@@ -62,13 +64,16 @@ public static class ResultScenes
         var card = Verdict(root, "LEVEL FAILED", ScreenLook.Stop, LevelSelection.selectedLevel > 0
             ? "LEVEL " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture)
             : "SO CLOSE!");
-        ScreenLook.Label("Tip", card, "Mind your speed on the curves and stop at every station.", 22, Centre, new Vector2(0f, -120f),
-            new Vector2(640f, 40f), color: ScreenLook.Pale, bold: false);
+        // why the run was lost, and what to do instead; a loss earns nothing, and says so
+        var failure = GameManager.lastFailure ?? new LevelFailure(LevelSelection.selectedLevel, FailReason.None);
+        ScreenLook.Label("Reason", card, failure.title, 40, Centre, new Vector2(0f, 76f), new Vector2(680f, 52f));
+        ScreenLook.Label("Tip", card, failure.advice, 22, Centre, new Vector2(0f, 14f), new Vector2(660f, 64f), color: ScreenLook.Pale, bold: false);
 
         var screen = root.gameObject.AddComponent<LevelFailed>(s =>
         {
-            s.totalCoinsTxt = Row(card, "COINS", 50f, coin: true);
-            s.totalScoreTxt = Row(card, "TOTAL SCORE", -20f, coin: false);
+            s.reasonTxt = card.Find("Reason")?.GetComponent<Text>();
+            s.coinsEarnedTxt = Row(card, "COINS EARNED", -66f, coin: true);
+            s.totalCoinsTxt = ScreenLook.Label("Coins Kept", card, "", 20, Centre, new Vector2(0f, -128f), new Vector2(640f, 30f), color: ScreenLook.Pale, bold: false);
         });
         var home = ScreenLook.Button("homeBtn", root, "HOME", Centre, new Vector2(-330f, -262f), new Vector2(170f, 76f), ScreenLook.Slate, screen.GoToHome);
         var more = ScreenLook.Button("mgBtn", root, "MORE GAMES", Centre, new Vector2(-90f, -262f), new Vector2(230f, 76f), ScreenLook.Purple, screen.MoreGames);

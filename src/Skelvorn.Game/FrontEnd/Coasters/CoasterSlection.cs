@@ -161,7 +161,7 @@ public partial class CoasterSlection : Component
 
     public void OnContinue()
     {
-        Loading.nextlevel = "Level" + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture);
+        Loading.nextlevel = Skelvorn.Game.Levels.LevelScenes.SceneToPlay();
         SceneManager.LoadScene("Loading");
     }
 

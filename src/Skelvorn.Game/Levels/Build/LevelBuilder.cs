@@ -270,6 +270,7 @@ internal sealed class LevelBuild
     {
         var root = new GameObject("Zones");
         GameObject? station = null;
+        int curves = 0;
         foreach (var zone in _level.zones)
         {
             var pose = _places.Resolve(zone.place);
@@ -289,6 +290,15 @@ internal sealed class LevelBuild
                 station ??= go;
             }
             if (zone.name == "cartPhysicChanger") go.AddComponent<CartPhysicChanger>(p => p.breakTorque = zone.breakTorque);
+            if (zone.name == "speedCheck")
+            {
+                var curve = go.AddComponent<MarkedCurve>(c =>
+                {
+                    c.number = ++curves;
+                    c.limitKmh = zone.limit ?? 0f;
+                });
+                AddSpeedBoard(zone, curve);
+            }
         }
         // a run-through marker belongs to its station: the end of a proper stop takes it away with the
         // station's own zone, so only a train that did not stop meets it
@@ -296,6 +306,30 @@ internal sealed class LevelBuild
         foreach (var crossed in root.transform.children.Where(t => t.gameObject.name == "trackCrossedTrigger").ToList())
             crossed.SetParent(station.transform, true);
     }
+
+    /// <summary>Metres before its zone a marked curve's board stands: seen in time to set the lever.</summary>
+    public const float BoardLead = 60f;
+    /// <summary>How far right of the rails' middle a board stands.</summary>
+    public const float BoardOffset = 3.2f;
+
+    /// <summary>The curve's board, beside the track before its zone, facing the oncoming train.</summary>
+    private void AddSpeedBoard(ZoneData zone, MarkedCurve curve)
+    {
+        var pose = zone.place.piece is { } name
+            ? _places.PoseBefore(_places.Piece(name), zone.place.at, BoardLead)
+            : _places.Resolve(zone.place);
+        var side = pose * new Vector3(BoardOffset, 0f, 0f);
+        // the post stands on the ground below an elevated line, its board at the rails' height or above
+        var foot = new Vector3(side.X, MathF.Max(0f, side.Y - 2.2f), side.Z);
+        var forward = Vector3.Transform(Vector3.UnitZ, pose.rotation);
+        float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        var board = SpeedBoardArt.Create("Speed Board " + curve.number.ToString(CultureInfo.InvariantCulture),
+            curve.LimitKmh(SpeedControl.TopSpeed), foot, Quat.Euler(0f, yaw, 0f));
+        board.transform.SetParent(_boards ??= new GameObject("Speed Boards").transform, true);
+        curve.board = board;
+    }
+
+    private Transform? _boards;
 
     // ---- cameras and controller ----
 

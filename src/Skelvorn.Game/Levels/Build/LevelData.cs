@@ -178,6 +178,8 @@ public sealed class ZoneData
     public float[] size { get; set; } = [8f, 6f, 2f];
     /// <summary>For "cartPhysicChanger": the break limit the couplings take.</summary>
     public int breakTorque { get; set; }
+    /// <summary>For "speedCheck": the curve's limit on the speed lever, km/h; absent, the cart's top less the margin (324 km/h).</summary>
+    public float? limit { get; set; }
 }
 
 public sealed class OtherTrainData

@@ -1,3 +1,4 @@
+using Corvane.Track;
 using Skelvorn.Engine;
 
 namespace Skelvorn.Game.Levels;
@@ -24,6 +25,23 @@ public static class LevelScenes
             var data = level;
             yield return (data.sceneName, scene => LevelBuilder.Build(scene, data));
         }
+    }
+
+    /// <summary>
+    /// The scene of the level chosen to play. A screen reached without a level chosen (opened straight
+    /// from the command line) plays the furthest level unlocked, and makes that the chosen one.
+    /// </summary>
+    public static string SceneToPlay()
+    {
+        int level = LevelSelection.selectedLevel;
+        if (Find(level) is null)
+        {
+            int unlocked = StoredSettings.GetInt(GameManager.UnlockLevelsKey, 1);
+            level = Levels.Count == 0 ? 1 : Math.Clamp(unlocked, Levels[0].level, Levels[^1].level);
+            while (level > 1 && Find(level) is null) level--;
+            LevelSelection.selectedLevel = level;
+        }
+        return SceneNameFor(level);
     }
 
     /// <summary>The level file of a level number; none when no valid file has it.</summary>

@@ -19,6 +19,19 @@ internal sealed class TrackPlaces
 
     public static float LengthOf(Track piece) => piece.Curve.Length;
 
+    /// <summary>The pose <paramref name="back"/> metres before <paramref name="at"/> on a piece, walking back over the pieces before it (to the course's start at most).</summary>
+    public SimpleTransform PoseBefore(Track piece, float at, float back)
+    {
+        float d = at - back;
+        var seen = new HashSet<Track>();
+        while (d < 0f && piece.PrevTrack is { } prev && seen.Add(piece))
+        {
+            piece = prev;
+            d += LengthOf(piece);
+        }
+        return PoseOn(piece, MathF.Max(0f, d));
+    }
+
     /// <summary>The world pose a place of the level file names.</summary>
     public SimpleTransform Resolve(PlaceData place)
     {

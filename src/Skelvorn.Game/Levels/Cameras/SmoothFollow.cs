@@ -15,8 +15,8 @@ public class SmoothFollow : Component
     /// <summary>The chase camera of the loaded level; none outside a level.</summary>
     public static SmoothFollow? _instance;
 
-    public const float CrashDamping = 1f;
-    public const float CrashRotationDamping = 4f;
+    public const float CrashDamping = 0.1f;
+    public const float CrashRotationDamping = 0.1f;
 
     public Transform? target;
     public float distance = 3f;
@@ -118,8 +118,8 @@ public class SmoothFollow : Component
     }
 
     /// <summary>
-    /// The crash framing: a drift towards a close shot while the wreck falls. It turns quickly enough to
-    /// keep a wreck thrown off at full speed in the picture, which a slow turn would lose within a second.
+    /// The crash framing: a slow drift towards a close shot while the wreck falls. With the wreck's drag
+    /// the wreck stays near the middle of the picture at these low rates.
     /// </summary>
     public void CrashCam()
     {

@@ -15,8 +15,15 @@ namespace Skelvorn.Game.Levels;
 /// </remarks>
 public sealed class LevelControls : Component
 {
-    /// <summary>Slider travel per second while a key is held; the whole range in about 1.3 s.</summary>
-    public const float KeyRate = 150f;
+    /// <summary>Slider travel per second when a key is first held: a short press places the lever a little.</summary>
+    public const float KeyRate = 60f;
+    /// <summary>Slider travel per second once a key has been held for <see cref="KeyRampTime"/>: the whole range in about 1.3 s.</summary>
+    public const float HeldKeyRate = 240f;
+    public const float KeyRampTime = 1.2f;
+    /// <summary>Slider travel of the frame a key goes down, so a tap moves the lever one notch.</summary>
+    public const float KeyNotch = 4f;
+
+    private float _heldFor;
 
     public LevelHud? hud;
     public LevelData? level;
@@ -40,6 +47,12 @@ public sealed class LevelControls : Component
             gm?.PauseOnQuit();
             return;
         }
+        if (gm is { phase: GameManager.Phase.Intro })
+        {
+            if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetMouseButtonDown(0) || input.GetGamepadButtonDown(GamepadButton.South))
+                gm.SkipIntro();
+            return;
+        }
         if (hud.popUpShown)
         {
             if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South)) Press("closeAiHelp");
@@ -52,12 +65,25 @@ public sealed class LevelControls : Component
         if (input.GetKey(Key.Down) || input.GetKey(Key.S) || input.GetGamepadButton(GamepadButton.DpadDown)) up -= 1f;
         up += input.GetGamepadAxis(GamepadAxis.RightTrigger) - input.GetGamepadAxis(GamepadAxis.LeftTrigger);
         var slider = hud.slider;
-        if (up != 0f && slider.isActiveAndEnabled && slider.interactable)
-            slider.value = Math.Clamp(slider.value + Math.Clamp(up, -1f, 1f) * KeyRate * Time.unscaledDeltaTime, slider.minValue, slider.maxValue);
+        bool keyDown = input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)
+            || input.GetGamepadButtonDown(GamepadButton.DpadUp) || input.GetGamepadButtonDown(GamepadButton.DpadDown);
+        if (up == 0f) _heldFor = 0f;
+        else
+        {
+            _heldFor = keyDown ? 0f : _heldFor + Time.unscaledDeltaTime;
+            if (slider.isActiveAndEnabled && slider.interactable)
+            {
+                float step = LeverRate(_heldFor) * Time.unscaledDeltaTime + (keyDown ? KeyNotch : 0f);
+                slider.value = Math.Clamp(slider.value + Math.Clamp(up, -1f, 1f) * step, slider.minValue, slider.maxValue);
+            }
+        }
 
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.J) || input.GetGamepadButtonDown(GamepadButton.South)) Click(hud.switchButton);
         if (input.GetKeyDown(Key.C) || input.GetGamepadButtonDown(GamepadButton.North)) Click(hud.cameraButton);
     }
+
+    /// <summary>Slider travel per second after a key has been held <paramref name="heldFor"/> seconds: slow to place, faster to sweep.</summary>
+    public static float LeverRate(float heldFor) => KeyRate + (HeldKeyRate - KeyRate) * Math.Clamp(heldFor / KeyRampTime, 0f, 1f);
 
     private static bool Back(InputSystem input) => input.backKeyDown || input.GetGamepadButtonDown(GamepadButton.Start);
 

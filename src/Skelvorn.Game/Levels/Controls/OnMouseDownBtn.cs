@@ -40,11 +40,12 @@ public class OnMouseDownBtn : Component, IPointerDownHandler
         switch (name)
         {
             case "closePause" or "playBtn":
-                Time.timeScale = 1f;
-                Debug.Log("retry btn", this);
-                gm?.pausePage?.SetActive(false);
-                GameManager.gameIsPause = false;
-                gm?.HUD?.SetActive(true);
+                if (gm is not null) gm.Resume();
+                else
+                {
+                    Time.timeScale = 1f;
+                    GameManager.gameIsPause = false;
+                }
                 break;
             case "homeBtn":
                 Time.timeScale = 1f;

@@ -28,7 +28,10 @@ public class SpeedControl : Component
     public List<Course> courses = new();
     /// <summary>The cart moved to a course's start when that course's slider is taken up.</summary>
     public TrackCart? cart;
-    public float cartMaxSpeed = 100f;
+    /// <summary>The top set speed, m/s (360 km/h on the lever).</summary>
+    public const float TopSpeed = 100f;
+
+    public float cartMaxSpeed = TopSpeed;
     public float cartSpeedCalculator = 30f;
     /// <summary>Slider value at the previous change.</summary>
     public float preVal;
@@ -67,7 +70,7 @@ public class SpeedControl : Component
     protected override void Start()
     {
         _instance = this;
-        cartMaxSpeed = 100f;
+        cartMaxSpeed = TopSpeed;
         cartSpeedCalculator = 30f;
         cart = FindObjectOfType<TrackCart>();
         if (cart is null) throw new InvalidOperationException(MissingCartMessage);

@@ -20,7 +20,11 @@ public class CartCollisionCheck : Component
         Debug.Log("name of collistion " + other.name, this);
         if (other.name != OtherTrainName) return;
         var gm = GameManager._instance.Exists() ? GameManager._instance : null;
-        if (gm is not null) gm.isLevelFailed = true;
+        if (gm is not null)
+        {
+            gm.isLevelFailed = true;
+            gm.NoteFailure(FailReason.OtherTrain);
+        }
         var centre = other.transform.position;
         foreach (var cart in allCarts)
         {

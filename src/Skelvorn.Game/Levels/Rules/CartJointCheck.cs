@@ -24,7 +24,7 @@ public class CartJointCheck : Component
         gameIsRunning = false;
         CartTriggerCheck.PlayEffect(3);
         Debug.Log("crashed", this);
-        if (GameManager._instance.Exists()) GameManager._instance!.LevelFailed();
+        if (GameManager._instance.Exists()) GameManager._instance!.Fail(FailReason.CouplingBroke);
         foreach (var cart in allCarts)
         {
             if (!cart.Exists()) continue;

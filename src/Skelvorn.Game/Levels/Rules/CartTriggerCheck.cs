@@ -85,11 +85,13 @@ public class CartTriggerCheck : Component
                 if (gm is not null)
                 {
                     gm.isLevelFailed = true;
+                    gm.NoteFailure(FailReason.MissedStation);
                     gm.ReachedStation();
                 }
                 break;
             case "levelFailedTrigger":
-                if (gm is not null) gm.isLevelFailed = true;
+                // the train is off the rails and cannot go on: the level ends after a look at the wreck
+                gm?.Wrecked(FailReason.LeftTrack);
                 foreach (var cart in allCarts)
                 {
                     if (!cart.Exists()) continue;
@@ -113,7 +115,7 @@ public class CartTriggerCheck : Component
                 if (Control() is { } off) off.canSwitch = false;
                 break;
             case "speedCheck":
-                SpeedTest(gm);
+                SpeedTest(gm, zone.GetComponent<MarkedCurve>());
                 break;
             case "cam0Trigger": CameraShots.ChaseFraming(0); break;
             case "cam1Trigger": CameraShots.ChaseFraming(1); break;
@@ -149,12 +151,14 @@ public class CartTriggerCheck : Component
         }
     }
 
-    /// <summary>Too fast for the marked curve (the set speed within <see cref="SpeedMargin"/> of the top): the train crashes.</summary>
-    private void SpeedTest(GameManager? gm)
+    /// <summary>Too fast for the marked curve (the set speed at or over its limit; by default within <see cref="SpeedMargin"/> of the top): the train crashes.</summary>
+    private void SpeedTest(GameManager? gm, MarkedCurve? curve)
     {
         var control = SpeedControl._instance;
         if (gm is null || control is null) return;
-        if (gm.cartMainSpeed < control.cartMaxSpeed - SpeedMargin) return;
+        float limit = curve?.LimitSpeed(control.cartMaxSpeed) ?? control.cartMaxSpeed - SpeedMargin;
+        if (gm.cartMainSpeed < limit) return;
+        gm.NoteFailure(FailReason.CurveCrash, curve?.number ?? 0, limit * MarkedCurve.KmhPerSpeed, gm.cartMainSpeed * MarkedCurve.KmhPerSpeed);
         Debug.Log("crashed", this);
         gm.LevelFailed();
         foreach (var passenger in allCharacters)

@@ -19,6 +19,8 @@ public class GameManager : Component
     public const float StationStopTime = 6f;
     public const float ParkingTime = 4f;
     public const float CrashTime = 3f;
+    /// <summary>A wreck that cannot go on (a branch off the track) is seen for this long before the crash shot.</summary>
+    public const float WreckTime = 2f;
     /// <summary>The last level: parking there ends the game instead of storing a reward.</summary>
     public const int LastLevel = 15;
     /// <summary>Where the other-train warning waits out of view.</summary>
@@ -93,7 +95,20 @@ public class GameManager : Component
     public bool firstBreakHelp;
     public bool firstSwitchHelp;
 
+    /// <summary>Where the level's life is: what pausing, skipping and the endings may do.</summary>
+    public enum Phase { Intro, Playing, Parking, Failing }
+
+    public Phase phase { get; private set; } = Phase.Intro;
+
+    /// <summary>Why this run was lost; <see cref="FailReason.None"/> while it is not. The first reason given stands.</summary>
+    public FailReason failReason { get; private set; }
+
+    /// <summary>The lost run, for the failed screen a scene later; cleared when a level starts.</summary>
+    public static LevelFailure? lastFailure;
+
     private Track? _trackMain;
+    private float _scaleBeforePause = 1f;
+    private bool _hudBeforePause = true;
 
     protected override void Start()
     {
@@ -102,6 +117,9 @@ public class GameManager : Component
         pausePage?.SetActive(false);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         _instance = this;
+        lastFailure = null;
+        phase = Phase.Intro;
+        failReason = FailReason.None;
         // a level opened straight from the command line or a test has no tile press behind it
         if (LevelSelection.selectedLevel == 0) LevelSelection.selectedLevel = currentLevel;
         IntroShot(true);
@@ -117,6 +135,8 @@ public class GameManager : Component
 
     public void StartGame()
     {
+        if (phase != Phase.Intro) return;
+        phase = Phase.Playing;
         gameIsActive = true;
         HUD?.SetActive(true);
         IntroShot(false);
@@ -124,6 +144,16 @@ public class GameManager : Component
         Skelvorn.Game.BestRuns.BestRun.instance?.PlayStarted();
         Debug.Log("levelSelection current level " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture), this);
         CheckLevel();
+    }
+
+    /// <summary>Cuts the intro short (a key or a click): play begins at once.</summary>
+    public void SkipIntro()
+    {
+        if (phase != Phase.Intro) return;
+        CancelInvoke(nameof(StartGame));
+        // the flight would go on pulling the camera away from the chase camera
+        if (GameObject.FindWithTag(MainCameraTag) is { } cam) Tween.Cancel(cam);
+        StartGame();
     }
 
     /// <summary>The level's reward, countdown and hints, by the level being played.</summary>
@@ -198,6 +228,10 @@ public class GameManager : Component
 
     public void CartParked()
     {
+        if (phase is Phase.Parking or Phase.Failing) return;
+        phase = Phase.Parking;
+        // the run is over: the braking to a stop is not raced against the clock
+        countdown?.Stop();
         Skelvorn.Game.BestRuns.BestRun.instance?.Parked();
         gameIsActive = false;
         HUD?.SetActive(false);
@@ -209,7 +243,18 @@ public class GameManager : Component
             return;
         }
         Debug.Log("game complete", this);
+        if (isLevelFailed)
+        {
+            Invoke(nameof(LevelComplete), ParkingTime);
+            return;
+        }
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+        Skelvorn.Game.Results.FinaleCard.Show(this, GameComplete);
+    }
+
+    /// <summary>After the last level's finale card: through the loading screen to the menu.</summary>
+    public void GameComplete()
+    {
         Loading.nextlevel = MenuScene;
         SceneManager.LoadScene(LoadingScene);
     }
@@ -231,9 +276,41 @@ public class GameManager : Component
         SceneManager.LoadScene(LevelCompleteScene);
     }
 
+    /// <summary>Records why the run is lost (the first reason given stands) without ending it.</summary>
+    public void NoteFailure(FailReason reason, int curve = 0, float limitKmh = 0f, float setKmh = 0f)
+    {
+        if (failReason != FailReason.None || reason == FailReason.None) return;
+        failReason = reason;
+        lastFailure = new LevelFailure(LevelSelection.selectedLevel, reason, curve, limitKmh, setKmh);
+    }
+
+    /// <summary>The run is lost for <paramref name="reason"/>: the crash shot, then the failed screen.</summary>
+    public void Fail(FailReason reason)
+    {
+        NoteFailure(reason);
+        LevelFailed();
+    }
+
+    /// <summary>The run is lost and the train cannot go on: it is seen wrecked for <see cref="WreckTime"/>, then the crash shot.</summary>
+    public void Wrecked(FailReason reason)
+    {
+        isLevelFailed = true;
+        NoteFailure(reason);
+        if (phase is Phase.Failing or Phase.Parking || IsInvoking(nameof(EndWreck))) return;
+        Invoke(nameof(EndWreck), WreckTime);
+    }
+
+    public void EndWreck()
+    {
+        if (phase is Phase.Failing or Phase.Parking) return;
+        LevelFailed();
+    }
+
     /// <summary>The crash shot, then the failed screen. Called once per cart by some crashes; every call does the same.</summary>
     public void LevelFailed()
     {
+        if (phase != Phase.Failing) countdown?.Stop();
+        phase = Phase.Failing;
         gameIsActive = false;
         HUD?.SetActive(false);
         ChaseFraming(1);
@@ -242,33 +319,38 @@ public class GameManager : Component
 
     public void OnLevelFailed() => SceneManager.LoadScene(LevelFailedScene);
 
+    /// <summary>
+    /// Opens the pause page at any moment of play: while driving, during a hint or the other-train
+    /// warning, at a station stop, before the first push of the lever. Not in the intro, nor once the
+    /// level is ending.
+    /// </summary>
     public void PauseGame()
     {
-        if (gameIsPause || !gameIsActive) return;
+        if (gameIsPause || phase != Phase.Playing) return;
+        // what the pause freezes is put back as it was: a hint stays frozen until it is answered
+        _scaleBeforePause = Time.timeScale;
+        _hudBeforePause = HUD?.activeSelf ?? false;
         pausePage?.SetActive(true);
         gameIsPause = true;
         HUD?.SetActive(false);
         Time.timeScale = 0f;
     }
 
-    /// <summary>Pauses while playing; in every other case resumes (and shows the HUD).</summary>
+    /// <summary>The back action: pauses during play, resumes when paused, and otherwise does nothing.</summary>
     public void PauseOnQuit()
     {
-        if (!gameIsPause && gameIsActive)
-        {
-            PauseGame();
-            return;
-        }
-        Resume();
+        if (gameIsPause) Resume();
+        else PauseGame();
     }
 
-    /// <summary>Closes the pause page and unfreezes; the pause page's play button does the same.</summary>
+    /// <summary>Closes the pause page and puts back what it froze; the pause page's play button does the same.</summary>
     public void Resume()
     {
-        Time.timeScale = 1f;
+        if (!gameIsPause) return;
+        Time.timeScale = _scaleBeforePause;
         pausePage?.SetActive(false);
         gameIsPause = false;
-        HUD?.SetActive(true);
+        HUD?.SetActive(_hudBeforePause && phase == Phase.Playing);
     }
 
     /// <summary>Swaps the chase camera and the driver's camera.</summary>

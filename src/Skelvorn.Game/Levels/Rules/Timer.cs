@@ -21,6 +21,9 @@ public class Timer : Component
 
     public void StartTime() => InvokeRepeating(nameof(CountDown), 0f, 1f);
 
+    /// <summary>Stops the clock where it stands (the train has parked, or the run is lost).</summary>
+    public void Stop() => CancelInvoke(nameof(CountDown));
+
     public void CountDown()
     {
         if (Seconds <= 0f)
@@ -34,7 +37,7 @@ public class Timer : Component
         if (gm.Exists())
         {
             gm.isLevelFailed = false;
-            gm.LevelFailed();
+            gm.Fail(FailReason.TimeUp);
         }
         Debug.Log("Time Up", this);
     }

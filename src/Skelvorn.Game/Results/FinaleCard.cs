@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Numerics;
+using Corvane.Track;
+using Skelvorn.Engine;
+using Skelvorn.Game.BestRuns;
+
+namespace Skelvorn.Game.Results;
+
+/// <summary>
+/// The last level's ending: over the parking shot, a card with the run time, the medal it earned, the
+/// record and the coin and score totals, shown for <see cref="ShowTime"/> (or until Enter, Space, a
+/// click or the gamepad's A) before the game goes on through the loading screen to the menu.
+/// </summary>
+public sealed class FinaleCard : Component
+{
+    public const float ShowTime = 8f;
+    /// <summary>Presses are taken only after this long, so a key still held from driving does not skip the card unseen.</summary>
+    public const float ReadTime = 1f;
+
+    private Action? _then;
+    private float _shownAt;
+    private bool _done;
+
+    public static FinaleCard Show(Component owner, Action then)
+    {
+        var canvas = ScreenLook.Screen("Finale Canvas", sortingOrder: 12);
+        var card = canvas.gameObject.AddComponent<FinaleCard>(c => c._then = then);
+        card.Lay(canvas.transform);
+        return card;
+    }
+
+    private void Lay(Transform root)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var shade = UiFactory.CreateStretched("Shade", root).gameObject.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.45f));
+        shade.raycastTarget = false;
+        var card = ScreenLook.Card("Finale Card", root, centre, Vector2.Zero, new Vector2(720f, 460f)).transform;
+        ScreenLook.Label("Finale Title", card, "GAME COMPLETE!", 54, centre, new Vector2(0f, 180f), new Vector2(700f, 70f), color: ScreenLook.Gold);
+        ScreenLook.Label("Finale Subtitle", card, "All fifteen levels driven", 26, centre, new Vector2(0f, 128f), new Vector2(700f, 40f), color: ScreenLook.Pale, bold: false);
+
+        var run = BestRun.instance;
+        var result = BestRun.lastResult;
+        float seconds = result?.seconds ?? run?.runTime ?? 0f;
+        var medal = result?.medal ?? Medal.None;
+        Row(card, "RUN TIME", MedalLook.Clock(seconds), 60f, ScreenLook.Gold);
+        Row(card, "MEDAL", MedalLook.NameOf(medal), 6f, MedalLook.ColorOf(medal));
+        string record = result is null ? "-"
+            : result.newRecord ? "NEW RECORD!"
+            : MedalLook.Clock(result.previous.seconds);
+        Row(card, "RECORD", record, -48f, ScreenLook.Pale);
+        Row(card, "COINS", StoredSettings.GetInt(GameManager.TotalMoneyKey).ToString(CultureInfo.InvariantCulture), -102f, ScreenLook.Gold);
+        Row(card, "TOTAL SCORE", StoredSettings.GetInt(GameManager.TotalScoreKey).ToString(CultureInfo.InvariantCulture), -156f, ScreenLook.Gold);
+        ScreenLook.Label("Finale Keys", card, "Press Enter to go on", 20, centre, new Vector2(0f, -206f), new Vector2(700f, 30f), color: ScreenLook.Pale, bold: false);
+        BestRunPanels.Badge(card, medal, new Vector2(250f, 6f), 64f);
+    }
+
+    private static void Row(Transform card, string name, string value, float y, Color color)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var row = UiFactory.CreateImage(name + " Row", card, centre, new Vector2(0f, y), new Vector2(620f, 48f), ScreenLook.RowFill);
+        row.raycastTarget = false;
+        ScreenLook.Label("Name", row.transform, name, 26, centre, new Vector2(-140f, 0f), new Vector2(320f, 44f), TextAnchor.MiddleLeft, ScreenLook.Pale);
+        ScreenLook.Label("Value", row.transform, value, 30, centre, new Vector2(140f, 0f), new Vector2(300f, 44f), TextAnchor.MiddleRight, color);
+    }
+
+    protected override void Start() => _shownAt = Time.unscaledTime;
+
+    protected override void Update()
+    {
+        if (_done) return;
+        float shown = Time.unscaledTime - _shownAt;
+        var input = runtime.Input;
+        bool pressed = shown >= ReadTime && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetMouseButtonDown(0)
+            || input.GetGamepadButtonDown(GamepadButton.South));
+        if (!pressed && shown < ShowTime) return;
+        _done = true;
+        _then?.Invoke();
+    }
+}
