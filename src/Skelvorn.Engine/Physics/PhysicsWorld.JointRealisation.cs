@@ -38,14 +38,25 @@ public sealed partial class PhysicsWorld
     // Jitter decides at the start of a step whether an island sleeps, from the rest its bodies had at the
     // end of the one before; a body whose rest ran out on the last still step is put to sleep before the
     // velocity set here counts. Its island is marked as moving, as Jitter marks one whose body moved.
-    private static readonly System.Reflection.FieldInfo? IslandMoving =
-        typeof(Jitter2.Collision.Island).GetField("MarkedAsActive", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    private static extern ref bool IslandMoving(Jitter2.Collision.Island island);
+
+    private static bool _islandMarkMissing;
 
     private static void KeepMoving(JRigidBody body)
     {
         bool awake = body.IsActive;
         body.SetActivationState(true);
-        if (awake && body.Island is { } island) IslandMoving?.SetValue(island, true);
+        if (!awake || _islandMarkMissing || body.Island is not { } island) return;
+        try
+        {
+            IslandMoving(island) = true;
+        }
+        catch (MissingFieldException)
+        {
+            // another Jitter: the body then sleeps one step at worst
+            _islandMarkMissing = true;
+        }
     }
 
     /// <summary>

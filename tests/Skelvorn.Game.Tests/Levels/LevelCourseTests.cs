@@ -39,7 +39,7 @@ public sealed class LevelCourseTests(ITestOutputHelper output)
         if (level == GameManager.LastLevel)
         {
             // the last level ends the game: back to the menu, nothing more to store
-            LevelAssert.EndsOn(rig, GameManager.MenuScene, GameManager.ParkingTime + 2f);
+            LevelAssert.EndsOn(rig, GameManager.MenuScene, Skelvorn.Game.Results.FinaleCard.ShowTime + 2f);
             Assert.Equal(GameManager.RewardFor(level), GameManager.levelScore);
         }
         else

@@ -157,7 +157,7 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
-    public void The_wrong_branch_wrecks_the_train_and_the_next_ending_is_failure()
+    public void The_wrong_branch_wrecks_the_train_and_the_level_fails_within_seconds()
     {
         // no switch hint and no switching: the train stays on the main line into the dead end
         var data = LevelRig.Data(2);
@@ -169,7 +169,9 @@ public sealed class LevelPlayTests
         Assert.Equal("Wrong Way", rig.Lead.CurrentTrack?.name);
         LevelAssert.Wrecked(rig);
         Assert.Equal(rig.Gm.currentLevel, LevelSelection.selectedLevel);
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, 60f);
-        LevelAssert.Logged(rig, "Time Up", 1);
+        // the wreck cannot go on: the level ends after a look at it, not at the countdown's end
+        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, GameManager.WreckTime + GameManager.CrashTime + 0.5f);
+        LevelAssert.Logged(rig, "Time Up", 0);
+        Assert.Equal(FailReason.LeftTrack, GameManager.lastFailure?.reason);
     }
 }

@@ -14,9 +14,11 @@ public class CartCollisionCheck : Component
 
     protected override void Start() => allCarts = FindObjectsOfType<TrackCart>().ToList();
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.gameObject);
+
+    /// <summary>The cart has touched <paramref name="other"/>: the other train wrecks it.</summary>
+    public void Hit(GameObject other)
     {
-        var other = collision.gameObject;
         Debug.Log("name of collistion " + other.name, this);
         if (other.name != OtherTrainName) return;
         var gm = GameManager._instance.Exists() ? GameManager._instance : null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Track;
+using Skelvorn.Game.Levels;
 using Skelvorn.Engine;
 using Skelvorn.Game.Tests.Cart;
 
@@ -45,7 +46,7 @@ public sealed class LevelRulesTests
         rig.Open(data);
         rig.SkipIntro();
         rig.EnterZone("parkTrigger");
-        LevelAssert.EndsOn(rig, GameManager.LoadingScene, 0.5f);
+        LevelAssert.EndsOn(rig, GameManager.LoadingScene, Skelvorn.Game.Results.FinaleCard.ShowTime + 0.5f);
         Assert.Equal(GameManager.MenuScene, Loading.nextlevel);
         LevelAssert.Logged(rig, "game complete");
         Assert.False(rig.Settings.HasKey(GameManager.TotalMoneyKey));
@@ -151,22 +152,31 @@ public sealed class LevelRulesTests
         rig.Keys.Press(Key.Up);
         rig.Seconds(1f);
         Assert.Equal(0f, rig.Hud.slider.value);
-        rig.Seconds(GameManager.IntroTime + 1f);
+        rig.Seconds(GameManager.IntroTime - 1f + 0.05f);
+        // held, the lever sweeps its whole travel in about a second and a half
+        rig.Seconds(0.8f);
+        Assert.InRange(rig.Hud.slider.value, 0.3f * rig.Hud.slider.maxValue, 0.8f * rig.Hud.slider.maxValue);
+        rig.Seconds(0.8f);
         rig.Keys.Release(Key.Up);
         rig.Host.RunFrame();
         Assert.Equal(rig.Hud.slider.maxValue, rig.Hud.slider.value);
         Assert.Equal(SpeedControl._instance!.cartMaxSpeed, rig.Gm.cartMainSpeed);
+        // a short press places it a little: 0.3 s of Down takes off about a tenth, not a quarter
         rig.Keys.Press(Key.S);
-        rig.Seconds(0.5f);
+        rig.Seconds(0.3f);
         rig.Keys.Release(Key.S);
         rig.Host.RunFrame();
         float expected = rig.Hud.slider.value * (1f / 60f) * SpeedControl._instance.cartSpeedCalculator;
-        Assert.True(rig.Hud.slider.value < 140f, $"Down should have lowered the lever, it stands at {rig.Hud.slider.value}");
+        Assert.InRange(rig.Hud.slider.maxValue - rig.Hud.slider.value, 10f, 32f);
         Assert.Equal(expected, rig.Gm.cartMainSpeed, 3);
+        // and a tap moves it one notch
+        float before = rig.Hud.slider.value;
+        rig.Tap(Key.Down);
+        Assert.InRange(before - rig.Hud.slider.value, LevelControls.KeyNotch, LevelControls.KeyNotch + 2f);
     }
 
     [Fact]
-    public void During_the_intro_pause_does_nothing_and_the_back_action_shows_the_HUD_early()
+    public void During_the_intro_neither_pause_nor_the_back_action_does_anything()
     {
         using var rig = new LevelRig();
         rig.Open(2);
@@ -175,7 +185,8 @@ public sealed class LevelRulesTests
         Assert.False(GameManager.gameIsPause);
         LevelAssert.Frozen(rig, false);
         rig.Do(() => rig.Gm.PauseOnQuit());
-        LevelAssert.Shown(rig.Gm.HUD, true, "the HUD");
+        Assert.False(GameManager.gameIsPause);
+        LevelAssert.Shown(rig.Gm.HUD, false, "the HUD");
         LevelAssert.Frozen(rig, false);
     }
 
