@@ -20,7 +20,9 @@ public static class ResultScenes
     public static void BuildComplete(Scene scene)
     {
         var root = Frame("Level Complete", ScreenLook.Gold);
-        var card = Verdict(root, "LEVEL COMPLETE", ScreenLook.Go, LevelSelection.selectedLevel > 1
+        var card = Verdict(root, "LEVEL COMPLETE", ScreenLook.Go, Levels.CustomLevels.Find(LevelSelection.selectedLevel) is { } custom
+            ? custom.title.ToUpperInvariant() + " CLEARED"
+            : LevelSelection.selectedLevel > 1
             ? "LEVEL " + (LevelSelection.selectedLevel - 1).ToString(CultureInfo.InvariantCulture) + " CLEARED"
             : "WELL DRIVEN!");
 
@@ -59,7 +61,9 @@ public static class ResultScenes
     public static void BuildFailed(Scene scene)
     {
         var root = Frame("Level Failed", ScreenLook.Stop);
-        var card = Verdict(root, "LEVEL FAILED", ScreenLook.Stop, LevelSelection.selectedLevel > 0
+        var card = Verdict(root, "LEVEL FAILED", ScreenLook.Stop, Levels.CustomLevels.Find(LevelSelection.selectedLevel) is { } custom
+            ? custom.title.ToUpperInvariant()
+            : LevelSelection.selectedLevel > 0
             ? "LEVEL " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture)
             : "SO CLOSE!");
         ScreenLook.Label("Tip", card, "Mind your speed on the curves and stop at every station.", 22, Centre, new Vector2(0f, -120f),
