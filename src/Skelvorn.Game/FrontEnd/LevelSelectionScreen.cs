@@ -54,6 +54,8 @@ public static class LevelSelectionScreen
             tiles.Add(face);
             locks.Add(lockOverlay);
         }
+        CustomLevelsPage.Build(strip.transform);
+        int lastPage = LevelSelection.LastPage + CustomLevelsPage.PageCount;
 
         // in the margins beside the outer cards, not over their edges
         var prev = SmallButton("PrevPage", root, Left, new Vector2(14, -14), "<", Slate, () => selection.preLevels(), 70);
@@ -67,9 +69,9 @@ public static class LevelSelectionScreen
         }
 
         var dots = new List<Image>();
-        for (int p = 0; p <= LevelSelection.LastPage; p++)
+        for (int p = 0; p <= lastPage; p++)
         {
-            var dot = UiFactory.CreateImage("Page " + (p + 1), root, Bottom, new Vector2((p - 2) * 34f, 52), new Vector2(18, 18), SoftInk.WithAlpha(0.5f));
+            var dot = UiFactory.CreateImage("Page " + (p + 1), root, Bottom, new Vector2((p - lastPage / 2f) * 34f, 52), new Vector2(18, 18), SoftInk.WithAlpha(0.5f));
             dot.rectTransform.pivot = Centre;
             dot.raycastTarget = false;
             dots.Add(dot);
@@ -84,7 +86,8 @@ public static class LevelSelectionScreen
             s.levelsL = locks;
             s.allLevels = strip.gameObject;
             s.totalCoinsTxt = coins;
-            for (int p = 0; p <= LevelSelection.LastPage; p++) s.posses.Add(-p * PageWidth);
+            s.lastPage = lastPage;
+            for (int p = 0; p <= lastPage; p++) s.posses.Add(-p * PageWidth);
         });
         canvas.gameObject.AddComponent<PageIndicator>(i =>
         {

@@ -21,6 +21,6 @@ public sealed class PageIndicator : Component
             dots[p].rectTransform.sizeDelta = on ? new Vector2(40, 18) : new Vector2(18, 18);
         }
         if (previous is not null) previous.alpha = page > 0 ? 1f : 0.35f;
-        if (next is not null) next.alpha = page < LevelSelection.LastPage ? 1f : 0.35f;
+        if (next is not null) next.alpha = page < selection.lastPage ? 1f : 0.35f;
     }
 }

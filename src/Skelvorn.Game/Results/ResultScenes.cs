@@ -21,7 +21,9 @@ public static class ResultScenes
     public static void BuildComplete(Scene scene)
     {
         var root = Frame("Level Complete", Gold);
-        var card = Verdict(root, "LEVEL COMPLETE", Go, LevelSelection.selectedLevel > 1
+        var card = Verdict(root, "LEVEL COMPLETE", Go, Levels.CustomLevels.Find(LevelSelection.selectedLevel) is { } custom
+            ? custom.title.ToUpperInvariant() + " CLEARED"
+            : LevelSelection.selectedLevel > 1
             ? "LEVEL " + (LevelSelection.selectedLevel - 1).ToString(CultureInfo.InvariantCulture) + " CLEARED"
             : "WELL DRIVEN!");
 
@@ -60,7 +62,9 @@ public static class ResultScenes
     public static void BuildFailed(Scene scene)
     {
         var root = Frame("Level Failed", Stop);
-        var card = Verdict(root, "LEVEL FAILED", Stop, LevelSelection.selectedLevel > 0
+        var card = Verdict(root, "LEVEL FAILED", Stop, Levels.CustomLevels.Find(LevelSelection.selectedLevel) is { } custom
+            ? custom.title.ToUpperInvariant()
+            : LevelSelection.selectedLevel > 0
             ? "LEVEL " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture)
             : "SO CLOSE!");
         TextAt("Tip", card, "Mind your speed on the curves and stop at every station.", 22, Centre, new Vector2(0f, -120f), new Vector2(640f, 40f), SoftInk, bold: false);
