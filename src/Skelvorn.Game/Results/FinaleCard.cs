@@ -3,6 +3,7 @@ using System.Numerics;
 using Corvane.Track;
 using Skelvorn.Engine;
 using Skelvorn.Game.BestRuns;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.Results;
 
@@ -23,8 +24,9 @@ public sealed class FinaleCard : Component
 
     public static FinaleCard Show(Component owner, Action then)
     {
-        var canvas = ScreenLook.Screen("Finale Canvas", sortingOrder: 12);
-        var card = canvas.gameObject.AddComponent<FinaleCard>(c => c._then = then);
+        var canvas = Screen("Finale Canvas", sky: false, skyline: false, sortingOrder: 12, worldBehind: true);
+        var card = canvas.gameObject.AddComponent<FinaleCard>();
+        card._then = then;
         card.Lay(canvas.transform);
         return card;
     }
@@ -34,33 +36,33 @@ public sealed class FinaleCard : Component
         var centre = new Vector2(0.5f, 0.5f);
         var shade = UiFactory.CreateStretched("Shade", root).gameObject.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.45f));
         shade.raycastTarget = false;
-        var card = ScreenLook.Card("Finale Card", root, centre, Vector2.Zero, new Vector2(720f, 460f)).transform;
-        ScreenLook.Label("Finale Title", card, "GAME COMPLETE!", 54, centre, new Vector2(0f, 180f), new Vector2(700f, 70f), color: ScreenLook.Gold);
-        ScreenLook.Label("Finale Subtitle", card, "All fifteen levels driven", 26, centre, new Vector2(0f, 128f), new Vector2(700f, 40f), color: ScreenLook.Pale, bold: false);
+        var card = Card("Finale Card", root, centre, Vector2.Zero, new Vector2(720f, 460f), framed: true).transform;
+        TextAt("Finale Title", card, "GAME COMPLETE!", 54, centre, new Vector2(0f, 180f), new Vector2(700f, 70f), Gold);
+        TextAt("Finale Subtitle", card, "All fifteen levels driven", 26, centre, new Vector2(0f, 128f), new Vector2(700f, 40f), SoftInk, bold: false);
 
         var run = BestRun.instance;
         var result = BestRun.lastResult;
         float seconds = result?.seconds ?? run?.runTime ?? 0f;
         var medal = result?.medal ?? Medal.None;
-        Row(card, "RUN TIME", MedalLook.Clock(seconds), 60f, ScreenLook.Gold);
+        Row(card, "RUN TIME", MedalLook.Clock(seconds), 60f, Gold);
         Row(card, "MEDAL", MedalLook.NameOf(medal), 6f, MedalLook.ColorOf(medal));
         string record = result is null ? "-"
             : result.newRecord ? "NEW RECORD!"
             : MedalLook.Clock(result.previous.seconds);
-        Row(card, "RECORD", record, -48f, ScreenLook.Pale);
-        Row(card, "COINS", StoredSettings.GetInt(GameManager.TotalMoneyKey).ToString(CultureInfo.InvariantCulture), -102f, ScreenLook.Gold);
-        Row(card, "TOTAL SCORE", StoredSettings.GetInt(GameManager.TotalScoreKey).ToString(CultureInfo.InvariantCulture), -156f, ScreenLook.Gold);
-        ScreenLook.Label("Finale Keys", card, "Press Enter to go on", 20, centre, new Vector2(0f, -206f), new Vector2(700f, 30f), color: ScreenLook.Pale, bold: false);
+        Row(card, "RECORD", record, -48f, SoftInk);
+        Row(card, "COINS", StoredSettings.GetInt(GameManager.TotalMoneyKey).ToString(CultureInfo.InvariantCulture), -102f, Gold);
+        Row(card, "TOTAL SCORE", StoredSettings.GetInt(GameManager.TotalScoreKey).ToString(CultureInfo.InvariantCulture), -156f, Gold);
+        TextAt("Finale Keys", card, "Press Enter to go on", 20, centre, new Vector2(0f, -206f), new Vector2(700f, 30f), SoftInk, bold: false);
         BestRunPanels.Badge(card, medal, new Vector2(250f, 6f), 64f);
     }
 
     private static void Row(Transform card, string name, string value, float y, Color color)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var row = UiFactory.CreateImage(name + " Row", card, centre, new Vector2(0f, y), new Vector2(620f, 48f), ScreenLook.RowFill);
+        var row = UiFactory.CreateImage(name + " Row", card, centre, new Vector2(0f, y), new Vector2(620f, 48f), RowFill);
         row.raycastTarget = false;
-        ScreenLook.Label("Name", row.transform, name, 26, centre, new Vector2(-140f, 0f), new Vector2(320f, 44f), TextAnchor.MiddleLeft, ScreenLook.Pale);
-        ScreenLook.Label("Value", row.transform, value, 30, centre, new Vector2(140f, 0f), new Vector2(300f, 44f), TextAnchor.MiddleRight, color);
+        TextAt("Name", row.transform, name, 26, centre, new Vector2(-140f, 0f), new Vector2(320f, 44f), SoftInk, bold: true, alignment: TextAnchor.MiddleLeft);
+        TextAt("Value", row.transform, value, 30, centre, new Vector2(140f, 0f), new Vector2(300f, 44f), color, bold: true, alignment: TextAnchor.MiddleRight);
     }
 
     protected override void Start() => _shownAt = Time.unscaledTime;
