@@ -25,18 +25,14 @@ public sealed record RunResult(int level, float seconds, Medal medal, int coaste
 /// </summary>
 public static class BestRecords
 {
-    public const string GhostKey = "best.ghost";
-
-    public static string TimeKey(int level) => Key(level, "time");
-    public static string MedalKey(int level) => Key(level, "medal");
-    public static string CoasterKey(int level) => Key(level, "coaster");
-
-    private static string Key(int level, string what) => "best.level" + level.ToString(CultureInfo.InvariantCulture) + "." + what;
+    public static string TimeKey(int level) => GameNames.Keys.BestTime(level);
+    public static string MedalKey(int level) => GameNames.Keys.BestMedal(level);
+    public static string CoasterKey(int level) => GameNames.Keys.BestCoaster(level);
 
     public static bool ghostShown
     {
-        get => StoredSettings.GetInt(GhostKey, 1) != 0;
-        set => StoredSettings.SetInt(GhostKey, value ? 1 : 0);
+        get => StoredSettings.GetInt(GameNames.Keys.Ghost, 1) != 0;
+        set => StoredSettings.SetInt(GameNames.Keys.Ghost, value ? 1 : 0);
     }
 
     public static BestRecord Read(int level)
