@@ -50,8 +50,8 @@ public sealed class FinaleCard : Component
             : result.newRecord ? "NEW RECORD!"
             : MedalLook.Clock(result.previous.seconds);
         Row(card, "RECORD", record, -48f, SoftInk);
-        Row(card, "COINS", StoredSettings.GetInt(GameManager.TotalMoneyKey).ToString(CultureInfo.InvariantCulture), -102f, Gold);
-        Row(card, "TOTAL SCORE", StoredSettings.GetInt(GameManager.TotalScoreKey).ToString(CultureInfo.InvariantCulture), -156f, Gold);
+        Row(card, "COINS", StoredSettings.GetInt(GameNames.Keys.TotalMoney).ToString(CultureInfo.InvariantCulture), -102f, Gold);
+        Row(card, "TOTAL SCORE", StoredSettings.GetInt(GameNames.Keys.TotalScore).ToString(CultureInfo.InvariantCulture), -156f, Gold);
         TextAt("Finale Keys", card, "Press Enter to go on", 20, centre, new Vector2(0f, -206f), new Vector2(700f, 30f), SoftInk, bold: false);
         BestRunPanels.Badge(card, medal, new Vector2(250f, 6f), 64f);
     }

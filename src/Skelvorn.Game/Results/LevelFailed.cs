@@ -1,5 +1,6 @@
 using Skelvorn.Engine;
 using Skelvorn.Game.Results;
+using Skelvorn.Game;
 
 /// <summary>
 /// The "LevelFailed" screen: why the run was lost and what to do instead, the coins it earned (none) and

@@ -4,15 +4,12 @@ using Skelvorn.Engine;
 namespace Skelvorn.Game.Levels;
 
 /// <summary>
-/// The level scenes "Level1" … "LevelN", one for each level file shipped with the game. A file that fails
-/// the level contract is not registered at all, so loading it is refused; the log names what it lacks.
+/// The levels behind the scenes "Level1" … "LevelN", one for each level file shipped with the game. A file
+/// that fails the level contract is left out, so its scene is never registered and loading it is refused;
+/// the log names what it lacks.
 /// </summary>
 public static class LevelScenes
 {
-    public const string ScenePrefix = "Level";
-
-    public static string SceneNameFor(int level) => ScenePrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
     private static List<LevelData>? _levels;
 
     /// <summary>The levels that passed the contract, in level order; read once.</summary>
@@ -37,12 +34,12 @@ public static class LevelScenes
         int level = LevelSelection.selectedLevel;
         if (Find(level) is null)
         {
-            int unlocked = StoredSettings.GetInt(GameManager.UnlockLevelsKey, 1);
+            int unlocked = StoredSettings.GetInt(GameNames.Keys.UnlockLevels, 1);
             level = Levels.Count == 0 ? 1 : Math.Clamp(unlocked, Levels[0].level, Levels[^1].level);
             while (level > 1 && Find(level) is null) level--;
             LevelSelection.selectedLevel = level;
         }
-        return SceneNameFor(level);
+        return GameNames.Scenes.Level(level);
     }
 
     /// <summary>The level file of a level number, shipped or custom; none when no valid file has it.</summary>

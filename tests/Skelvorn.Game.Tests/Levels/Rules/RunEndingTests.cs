@@ -21,7 +21,7 @@ public sealed class RunEndingTests
         var clock = rig.Gm.timer!.GetComponent<Corvane.Track.Timer>()!;
         clock.Minutes = 0f;
         clock.Seconds = 1f;
-        LevelAssert.EndsOn(rig, GameManager.LevelCompleteScene, 10f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelComplete, 10f);
         Assert.Null(GameManager.lastFailure);
     }
 
@@ -122,7 +122,7 @@ public sealed class RunEndingTests
         rig.Open(2);
         rig.SkipIntro();
         rig.EnterZone("levelFailedTrigger");
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, GameManager.WreckTime + GameManager.CrashTime + 0.5f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, GameManager.WreckTime + GameManager.CrashTime + 0.5f);
         Assert.Equal(FailReason.LeftTrack, GameManager.lastFailure?.reason);
     }
 
@@ -169,7 +169,7 @@ public sealed class RunEndingTests
                 rig.Do(() => rig.FindObject<CartTriggerCheck>().Enter(rig.Find(how)));
                 break;
         }
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, 20f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, 20f);
         Assert.Equal(reason, GameManager.lastFailure?.reason);
     }
 
@@ -178,7 +178,7 @@ public sealed class RunEndingTests
     {
         using var rig = new LevelRig(AutopilotPolicy.Reckless);
         rig.Open(3);
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, 90f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, 90f);
         var failure = GameManager.lastFailure!;
         Assert.Equal(FailReason.CurveCrash, failure.reason);
         Assert.Equal(1, failure.curve);
@@ -192,8 +192,8 @@ public sealed class RunEndingTests
     {
         using var rig = new LevelRig();
         Loading.nextlevel = "Level0";
-        rig.Host.LoadScene(GameManager.LoadingScene);
-        Assert.True(rig.PlayUntilScene(GameManager.MenuScene, 2f), $"stuck on '{rig.SceneName}'");
+        rig.Host.LoadScene(GameNames.Scenes.Loading);
+        Assert.True(rig.PlayUntilScene(GameNames.Scenes.Menu, 2f), $"stuck on '{rig.SceneName}'");
     }
 
     [Theory]
@@ -204,17 +204,17 @@ public sealed class RunEndingTests
     public void The_level_to_play_without_a_choice_is_the_furthest_unlocked(int selected, int unlocked, string scene)
     {
         using var rig = new LevelRig();
-        if (unlocked > 0) rig.Settings.SetInt(GameManager.UnlockLevelsKey, unlocked);
+        if (unlocked > 0) rig.Settings.SetInt(GameNames.Keys.UnlockLevels, unlocked);
         LevelSelection.selectedLevel = selected;
         Assert.Equal(scene, rig.Do(LevelScenes.SceneToPlay));
-        Assert.Equal(scene, LevelScenes.SceneNameFor(LevelSelection.selectedLevel));
+        Assert.Equal(scene, GameNames.Scenes.Level(LevelSelection.selectedLevel));
     }
 
     [Fact]
     public void Parking_in_the_last_level_shows_the_finale_card_then_goes_through_loading_to_the_menu()
     {
         using var rig = new LevelRig();
-        rig.Settings.SetInt(GameManager.TotalMoneyKey, 4321);
+        rig.Settings.SetInt(GameNames.Keys.TotalMoney, 4321);
         rig.Open(15);
         rig.SkipIntro();
         rig.Seconds(1f);
@@ -227,8 +227,8 @@ public sealed class RunEndingTests
         Assert.Contains("4321", texts);
         Assert.Contains(texts, t => t.Contains(':'));
         rig.Seconds(FinaleCard.ShowTime + 0.5f);
-        Assert.Equal(GameManager.MenuScene, Loading.nextlevel);
-        Assert.True(rig.PlayUntilScene(GameManager.MenuScene, 2f) || rig.SceneName == GameManager.LoadingScene, $"on '{rig.SceneName}'");
+        Assert.Equal(GameNames.Scenes.Menu, Loading.nextlevel);
+        Assert.True(rig.PlayUntilScene(GameNames.Scenes.Menu, 2f) || rig.SceneName == GameNames.Scenes.Loading, $"on '{rig.SceneName}'");
     }
 }
 
@@ -247,7 +247,7 @@ public sealed class CrashShotTests
         var cam = rig.Find("Main Camera").transform;
         var lead = rig.Lead.transform;
         float worst = 0f;
-        for (int frame = 0; frame < 170 && rig.SceneName == LevelScenes.SceneNameFor(level); frame++)
+        for (int frame = 0; frame < 170 && rig.SceneName == GameNames.Scenes.Level(level); frame++)
         {
             rig.Host.RunFrame();
             var toWreck = Vector3.Normalize(lead.position - cam.position);
