@@ -108,7 +108,7 @@ public sealed class ImageLoader : Component
         float scale = MathF.Min(1f, MathF.Min(900f / picture.width, 560f / picture.height));
         var rect = UiFactory.CreateElement("MenuAdImage", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(picture.width * scale, picture.height * scale));
         menuImg = rect.gameObject.AddComponent<RawImage>(r => r.texture = picture.textureName);
-        var hint = UiFactory.CreateText("Hint", canvas.transform, "Tap to get the game", 26, new Vector2(0.5f, 0.5f),
+        var hint = UiFactory.CreateText("Hint", canvas.transform, "Click to get the game", 26, new Vector2(0.5f, 0.5f),
             new Vector2(0f, -(picture.height * scale) / 2f - 30f), new Vector2(600f, 40f), TextAnchor.MiddleCenter, Color.white);
         hint.raycastTarget = false;
         var close = UiFactory.CreateButton("CloseButton", canvas.transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(48f, 48f), "X", menuClickFun,

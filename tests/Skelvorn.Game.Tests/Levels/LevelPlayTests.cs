@@ -66,18 +66,19 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
-    public void The_speed_readout_shows_the_trains_own_speed_running_and_standing_at_the_tutorial_station()
+    public void The_readouts_show_the_levers_set_speed_and_the_trains_own_at_the_tutorial_station()
     {
         using var rig = new LevelRig(AutopilotPolicy.Careful);
         rig.Open(1);
         Assert.True(rig.PlayUntil(() => GameManager.gameIsActive && rig.LeadSpeed > 20f, 120f), "the tutorial train never got going");
         rig.Seconds(0.5f);
-        float running = float.Parse(rig.Hud.speedReadout.text.Replace(" km/h", ""), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(MathF.Abs(running - rig.LeadSpeed * 3.6f) < 5f, $"the readout says {running} km/h while the train runs at {rig.LeadSpeed * 3.6f:0} km/h");
+        float running = float.Parse(rig.Hud.trainReadout.text.Replace("train ", "").TrimEnd(' ', '▲'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(MathF.Abs(running - rig.LeadSpeed * 3.6f) < 5f, $"the train readout says {running} km/h while the train runs at {rig.LeadSpeed * 3.6f:0} km/h");
+        Assert.Equal(MathF.Round(rig.Gm.cartMainSpeed * 3.6f).ToString("0") + " km/h", rig.Hud.speedReadout.text);
         Assert.True(rig.PlayUntil(() => !rig.Gm.HUD!.activeSelf && rig.Lead.CurrentTrack?.name == "Station", 120f), "the train never reached the station");
         rig.Seconds(GameManager.StationStopTime - 1f);
         Assert.True(rig.Gm.cartMainSpeed > 20f, "the tutorial keeps its hint speed set through the stop");
-        Assert.Equal("0 km/h", rig.Hud.speedReadout.text);
+        Assert.Equal("train 0", rig.Hud.trainReadout.text);
     }
 
     [Fact]

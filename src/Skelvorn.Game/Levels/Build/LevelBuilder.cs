@@ -243,6 +243,8 @@ internal sealed class LevelBuild
             st.stoppingForce = new SpeedAndForce(0f, data.stopForce, ActDirection.Both);
             st.startingForce = new SpeedAndForce(data.departSpeed, data.departForce, ActDirection.Forward);
             st.cartsToStop = [last];
+            // nobody is left walking beside the cars when the train sets off
+            st.boarding = StillBoarding;
         });
         var platform = _places.PoseOn(piece, MathF.Min(TrackPlaces.LengthOf(piece), data.platformLength) * 0.5f);
         var platformObject = LevelScenery.Station(platform, data.platformLength);
@@ -269,6 +271,17 @@ internal sealed class LevelBuild
         }
     }
 
+    private List<Characters>? _boarders;
+
+    private bool StillBoarding()
+    {
+        _boarders ??= GameObject.FindGameObjectsWithTag(GameNames.Tags.StationCharacters)
+            .Select(g => g.GetComponent<Characters>()).OfType<Characters>().ToList();
+        foreach (var p in _boarders)
+            if (p.Exists() && p.isWalking && !p.isEntered) return true;
+        return false;
+    }
+
     private void AddZones()
     {
         var root = new GameObject(GameNames.Objects.Zones);
@@ -293,12 +306,13 @@ internal sealed class LevelBuild
                 station ??= go;
             }
             if (zone.name == "cartPhysicChanger") go.AddComponent<CartPhysicChanger>(p => p.breakTorque = zone.breakTorque);
-            if (zone.name == "speedCheck")
+            if (zone.name == GameNames.Zones.SpeedCheck)
             {
                 var curve = go.AddComponent<MarkedCurve>(c =>
                 {
                     c.number = ++curves;
                     c.limitKmh = zone.limit ?? 0f;
+                    c.piece = zone.place.piece is { } on ? _places.Piece(on) : null;
                 });
                 AddSpeedBoard(zone, curve);
             }
@@ -370,6 +384,7 @@ internal sealed class LevelBuild
             gm.AiCart = _otherTrain;
         });
         Skelvorn.Game.BestRuns.BestRun.Add(controller, _level, hud, _coasters!.activeTrain);
+        LeverWarning.Add(controller, hud, _cars[0]);
         controller.AddComponent<LevelControls>(c =>
         {
             c.hud = hud;

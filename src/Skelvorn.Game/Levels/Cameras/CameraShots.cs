@@ -25,6 +25,34 @@ internal static class CameraShots
     /// <summary>Picks one of the chase camera's numbered framings.</summary>
     public static void ChaseFraming(int index) => SmoothFollow._instance?.SwitchCamera(index);
 
+    /// <summary>
+    /// While the other-train warning is up (the game frozen), the camera stands high behind the player's
+    /// train and looks towards the other train, so the warning shows what it warns of.
+    /// </summary>
+    public static void WarningShot(GameObject otherTrain, Transform lead)
+    {
+        var main = GameObject.FindWithTag(GameNames.Tags.MainCamera);
+        if (main is null) return;
+        if (main.GetComponent<SmoothFollow>() is { } follow) follow.enabled = false;
+        var train = lead.position;
+        var other = otherTrain.transform.position;
+        var away = train - other;
+        away.Y = 0f;
+        away = away.LengthSquared() > 1e-4f ? System.Numerics.Vector3.Normalize(away) : -lead.forward;
+        // behind the player's train as seen from the other one, high enough to take in both
+        float spread = System.Numerics.Vector3.Distance(train, other);
+        var from = train + away * (12f + spread * 0.35f) + new System.Numerics.Vector3(0f, 10f + spread * 0.25f, 0f);
+        main.transform.position = from;
+        main.transform.LookAt((train + other) * 0.5f, System.Numerics.Vector3.UnitY);
+    }
+
+    /// <summary>The warning is answered: back to the chase.</summary>
+    public static void EndWarningShot()
+    {
+        var main = GameObject.FindWithTag(GameNames.Tags.MainCamera);
+        if (main?.GetComponent<SmoothFollow>() is { } follow && main.GetComponent<StartUpCamera>() is not { enabled: true }) follow.enabled = true;
+    }
+
     /// <summary>The slow close shot of a wreck.</summary>
     public static void CrashCam() =>
         GameObject.FindWithTag(GameNames.Tags.MainCamera)?.GetComponent<SmoothFollow>()?.CrashCam();

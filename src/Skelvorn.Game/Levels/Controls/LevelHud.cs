@@ -36,10 +36,15 @@ public sealed class LevelHud : Component
     public GameObject handAnimation = null!;
     public GameObject handStopAnimation = null!;
     public GameObject trackSwitchHandAnim = null!;
+    /// <summary>The lever's set speed, km/h: what the marked curves judge.</summary>
     public Text speedReadout = null!;
+    /// <summary>The train's own speed, km/h, orange while a slope carries it past the lever.</summary>
+    public Text trainReadout = null!;
 
     private CanvasGroup? _popUpGroup;
-    private int _shownSpeed = -1;
+    private int _shownSet = -1, _shownTrain = -1;
+    /// <summary>The train runs this far over the lever's set speed (km/h) before the readout says so.</summary>
+    public const float OverLeverMargin = 8f;
 
     /// <summary>The other-train warning is on screen.</summary>
     public bool popUpShown => aiHelpPopUp.transform.position.LengthSquared() < 1e-6f;
@@ -65,8 +70,10 @@ public sealed class LevelHud : Component
         slider = UiFactory.CreateSlider(GameNames.Objects.SpeedSlider, hud, new Vector2(1f, 0.5f), new Vector2(-78f, -26f), new Vector2(54f, 400f),
             SliderDirection.BottomToTop, 0f, SliderMax, handleSize: 46f);
         Centre(slider.GetComponent<RectTransform>()!);
-        Label(hud, "Speed Label", "SPEED", 20, new Vector2(1f, 0.5f), new Vector2(-78f, 212f), new Vector2(112f, 28f));
+        Label(hud, "Speed Label", "LEVER", 20, new Vector2(1f, 0.5f), new Vector2(-78f, 212f), new Vector2(112f, 28f));
         speedReadout = Label(hud, "Speed Readout", "0", 26, new Vector2(1f, 0.5f), new Vector2(-78f, -248f), new Vector2(112f, 32f));
+        // the lever's set speed is what the marked curves judge; the train's own speed may run past it downhill
+        trainReadout = Label(hud, "Train Speed", "", 18, new Vector2(1f, 0.5f), new Vector2(-78f, -282f), new Vector2(150f, 26f));
 
         switchButton = RoundButton(hud, GameNames.Objects.SwitchButton, "SWITCH", new Vector2(0f, 0f), new Vector2(120f, 110f), new Vector2(190f, 110f), new Color(0.16f, 0.58f, 0.24f));
         var events = root.GetComponent<CanvasButtonEvents>()!;
@@ -115,11 +122,11 @@ public sealed class LevelHud : Component
         canvas.transform.SetParent(transform, false);
         var hints = canvas.transform;
         // a hand beside the slider sliding up its length, then down it; a hand tapping the switch button
-        handAnimation = Hint(hints, "Hand Accelerate", "Push the speed lever all the way up", new Vector2(1f, 0.5f), new Vector2(-150f, -170f),
+        handAnimation = Hint(hints, "Hand Accelerate", "Hold Up to push the speed lever all the way up", new Vector2(1f, 0.5f), new Vector2(-150f, -170f),
             new Vector2(0f, 330f), new Vector2(-470f, 60f));
-        handStopAnimation = Hint(hints, "Hand Brake", "Pull the lever all the way down to stop", new Vector2(1f, 0.5f), new Vector2(-150f, 170f),
+        handStopAnimation = Hint(hints, "Hand Brake", "Hold Down to pull the lever all the way down and stop", new Vector2(1f, 0.5f), new Vector2(-150f, 170f),
             new Vector2(0f, -330f), new Vector2(-470f, -60f));
-        trackSwitchHandAnim = Hint(hints, "Hand Switch", "Tap SWITCH to take the other track", new Vector2(0f, 0f), new Vector2(150f, 200f),
+        trackSwitchHandAnim = Hint(hints, "Hand Switch", "Press Space (or SWITCH) to take the other track", new Vector2(0f, 0f), new Vector2(150f, 200f),
             new Vector2(0f, -40f), new Vector2(380f, 60f));
     }
 
@@ -155,9 +162,10 @@ public sealed class LevelHud : Component
         _ = shade;
         var box = UiFactory.CreateImage("Warning Box", aiHelpPopUp.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 300f), new Color(0.55f, 0.10f, 0.08f, 0.95f));
         Label(box.transform, "Warning Title", "WATCH OUT!", 44, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(600f, 60f));
-        Label(box.transform, "Warning Text", "Another train is on the line ahead.\nSlow down and let it pass.", 26,
+        Label(box.transform, "Warning Text", "Another train crosses the line ahead: there it is.\nPress Down to slow down and let it pass, then Up.", 26,
             new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(600f, 90f));
         PageButton(box.transform, "closeAiHelp", "OK", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Color(0.18f, 0.58f, 0.24f));
+        Label(box.transform, "Warning Keys", "Press Enter to go on", 18, new Vector2(0.5f, 0f), new Vector2(0f, -18f), new Vector2(600f, 24f));
         aiHelpPopUp.transform.position = GameManager.HiddenPopUpPosition;
         ShowPopUp(false);
     }
@@ -233,11 +241,19 @@ public sealed class LevelHud : Component
     protected override void LateUpdate()
     {
         ShowPopUp(popUpShown);
-        // the train's own speed in km/h, rebuilt only when it changes; the set speed would read 198 at a
-        // standstill in the tutorial, where the brake zones, not the lever, stop the train
-        int kmh = (int)MathF.Round(TrainSpeed() * 3.6f);
-        if (kmh == _shownSpeed) return;
-        _shownSpeed = kmh;
-        speedReadout.text = kmh.ToString(CultureInfo.InvariantCulture) + " km/h";
+        // both readouts in km/h, rebuilt only when they change
+        var gm = GameManager._instance;
+        int set = (int)MathF.Round((gm?.cartMainSpeed ?? 0f) * MarkedCurve.KmhPerSpeed);
+        int train = (int)MathF.Round(TrainSpeed() * 3.6f);
+        if (set != _shownSet)
+        {
+            _shownSet = set;
+            speedReadout.text = set.ToString(CultureInfo.InvariantCulture) + " km/h";
+        }
+        if (train == _shownTrain) return;
+        _shownTrain = train;
+        bool carried = train > set + OverLeverMargin;
+        trainReadout.text = "train " + train.ToString(CultureInfo.InvariantCulture) + (carried ? " ▲" : "");
+        trainReadout.color = carried ? new Color(1f, 0.62f, 0.18f) : new Color(1f, 1f, 1f, 0.85f);
     }
 }

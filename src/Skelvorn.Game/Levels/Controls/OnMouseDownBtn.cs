@@ -64,6 +64,7 @@ public class OnMouseDownBtn : Component, IPointerDownHandler
                 Time.timeScale = 1f;
                 GameManager.gameIsActive = true;
                 if (gm?.aiHelpPopUp is { } popUp) popUp.transform.position = GameManager.HiddenPopUpPosition;
+                CameraShots.EndWarningShot();
                 break;
         }
     }

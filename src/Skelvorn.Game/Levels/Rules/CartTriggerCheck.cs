@@ -89,7 +89,7 @@ public class CartTriggerCheck : Component
                     gm.ReachedStation();
                 }
                 break;
-            case "levelFailedTrigger":
+            case Zone.LevelFailed:
                 // the train is off the rails and cannot go on: the level ends after a look at the wreck
                 gm?.Wrecked(FailReason.LeftTrack);
                 foreach (var cart in allCarts)
@@ -103,6 +103,7 @@ public class CartTriggerCheck : Component
                 GameManager.gameIsActive = false;
                 gm?.AiCart?.SetActive(true);
                 if (gm?.aiHelpPopUp is { } popUp) popUp.transform.position = System.Numerics.Vector3.Zero;
+                if (gm?.AiCart is { } shown) CameraShots.WarningShot(shown, transform);
                 Freeze();
                 break;
             case Zone.OtherTrainBrake1:
@@ -114,7 +115,7 @@ public class CartTriggerCheck : Component
             case Zone.CannotSwitch:
                 if (Control() is { } off) off.canSwitch = false;
                 break;
-            case "speedCheck":
+            case Zone.SpeedCheck:
                 SpeedTest(gm, zone.GetComponent<MarkedCurve>());
                 break;
             case Zone.Camera0: CameraShots.ChaseFraming(0); break;

@@ -19,6 +19,9 @@ public sealed class MarkedCurve : Component
     /// <summary>The limit on the lever, km/h; 0 keeps the rule every curve had before limits: the cart's top less the margin.</summary>
     public float limitKmh;
 
+    /// <summary>The piece its zone stands on, so the HUD can tell which curve is next on the route.</summary>
+    public Track? piece;
+
     /// <summary>The speed board that announces the curve.</summary>
     public GameObject? board;
 

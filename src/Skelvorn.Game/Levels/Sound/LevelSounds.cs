@@ -13,7 +13,7 @@ public static class LevelSounds
     private const float Tau = MathF.PI * 2f;
 
     private static readonly Lock BuildLock = new();
-    private static AudioClip? _station, _start, _music, _cheer, _murmur, _scream;
+    private static AudioClip? _station, _start, _music, _cheer, _murmur, _scream, _warning;
 
     public static AudioClip StationCrowd => Get(ref _station, "stationCrowd", () => Crowd(3f, 0.35f));
     public static AudioClip RideStart => Get(ref _start, "rideStart", RideStartSamples);
@@ -22,6 +22,22 @@ public static class LevelSounds
     public static AudioClip Murmur => Get(ref _murmur, "riderMurmur", () => Crowd(1.5f, 0.6f));
     public static AudioClip Scream => Get(ref _scream, "riderScream", () => Voices(2f, 980f, 520f, 47));
     public static AudioClip? Crash => SoundLibrary.Load(SoundLibrary.Crash);
+    /// <summary>The lever's over-the-limit warning: a two-tone beep, high then low.</summary>
+    public static AudioClip SpeedWarning => Get(ref _warning, "speedWarning", WarningSamples);
+
+    private static float[] WarningSamples()
+    {
+        var s = new float[(int)(0.36f * Rate)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / Rate;
+            float f = t < 0.16f ? 988f : 740f;
+            float local = t < 0.16f ? t : t - 0.18f;
+            float env = local < 0f ? 0f : MathF.Min(1f, local * 200f) * MathF.Max(0f, 1f - local / 0.17f);
+            s[i] = (MathF.Sin(Tau * f * t) * 0.7f + MathF.Sin(Tau * 2f * f * t) * 0.15f) * env * 0.6f;
+        }
+        return s;
+    }
 
     private static AudioClip Get(ref AudioClip? slot, string name, Func<float[]> build)
     {

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Corvane.Track;
+using Skelvorn.Engine;
+using Skelvorn.Game.Levels;
+using Skelvorn.Game.Tests.Cart;
+
+namespace Skelvorn.Game.Tests.Level;
+
+/// <summary>The next marked curve on the lever: its board, its red band, and the warning when the lever is in it.</summary>
+[Collection(GameStatics.Name)]
+public sealed class LeverWarningTests
+{
+    [Fact]
+    public void Every_marked_curve_has_a_board_before_it_showing_its_limit()
+    {
+        foreach (var level in LevelScenes.Levels)
+        {
+            using var rig = new LevelRig();
+            rig.Open(level.level);
+            var curves = rig.Do(() => Component.FindObjectsOfType<MarkedCurve>().ToList());
+            Assert.Equal(level.zones.Count(z => z.name == "speedCheck"), curves.Count);
+            foreach (var c in curves)
+            {
+                Assert.NotNull(c.board);
+                var limit = rig.Do(() => c.board!.transform.Find("Limit")!.GetComponent<Text3D>()!.text);
+                Assert.Equal(MathF.Round(c.LimitKmh(SpeedControl.TopSpeed)).ToString("0"), limit);
+                // before its zone along the track, beside the rails, within sight
+                float gap = Vector3.Distance(c.board!.transform.position, c.transform.position);
+                Assert.InRange(gap, 10f, LevelBuild.BoardLead + 10f);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_red_band_shows_the_next_curves_limit_and_the_lever_warns_when_set_in_it()
+    {
+        var data = LevelRig.Data(3);
+        var zone = data.zones.First(z => z.name == "speedCheck");
+        zone.limit = 150f;
+        using var rig = new LevelRig();
+        rig.Open(data);
+        rig.SkipIntro();
+        var warning = rig.FindObject<LeverWarning>();
+        // the station and its zones first; then the marked curve is the next thing on the lever
+        rig.Host.RunFrame();
+        Assert.NotNull(warning.next);
+        Assert.Equal(150f, warning.next!.limitKmh);
+        Assert.True(warning.band!.gameObject.activeSelf, "no red band on the lever");
+        float share = 1f - warning.band.sizeDelta.Y / rig.Hud.slider.GetComponent<RectTransform>()!.sizeDelta.Y;
+        Assert.Equal(LeverWarning.SliderFor(150f / 3.6f) / rig.Hud.slider.maxValue, share, 3);
+        Assert.Equal("MAX 150", warning.limitLabel!.text);
+
+        // within reach with the lever in the band: the warning flashes and beeps
+        var lead = rig.Lead;
+        rig.Do(() => lead.TeleportTo(rig.Find("Curve Approach").GetComponent<Track>()!));
+        rig.Hud.slider.value = LeverWarning.SliderFor(160f / 3.6f);
+        rig.Seconds(0.2f);
+        Assert.True(warning.warning, $"the lever set over the limit of a curve 40 m ahead did not warn (next {warning.next?.number}, set {rig.Gm.cartMainSpeed * 3.6f:0} km/h, on {rig.Lead.CurrentTrack?.name}, phase {rig.Gm.phase})");
+        Assert.Contains("150", warning.warningLabel!.text);
+        Assert.True(warning.beeps >= 1);
+        rig.Hud.slider.value = LeverWarning.SliderFor(140f / 3.6f);
+        rig.Seconds(0.1f);
+        Assert.False(warning.warning, "the warning stayed on under the limit");
+        Assert.Equal("", warning.warningLabel.text);
+    }
+}
