@@ -20,9 +20,6 @@ namespace Skelvorn.Game.Levels;
 public sealed class LevelHud : Component
 {
     public const float SliderMax = SpeedControl.TopSliderValue;
-    public const string SwitchButtonName = "Switch Button";
-    public const string PauseButtonName = "Pause Button";
-    public const string CameraButtonName = "Camera Button";
     /// <summary>The countdown turns red with this many seconds left.</summary>
     public const float CountdownWarning = 10f;
 
@@ -80,10 +77,10 @@ public sealed class LevelHud : Component
         speedReadout = lever.actualReadout;
 
         var events = root.GetComponent<CanvasButtonEvents>()!;
-        switchButton = Button(SwitchButtonName, hud, BottomLeft, new Vector2(28f, 60f), new Vector2(200f, 104f), "SWITCH", Go, events.tSwitch, 34);
-        pauseButton = Button(PauseButtonName, hud, TopLeft, new Vector2(24f, -20f), new Vector2(76f, 70f), "II", Accent,
+        switchButton = Button(GameNames.Objects.SwitchButton, hud, BottomLeft, new Vector2(28f, 60f), new Vector2(200f, 104f), "SWITCH", Go, events.tSwitch, 34);
+        pauseButton = Button(GameNames.Objects.PauseButton, hud, TopLeft, new Vector2(24f, -20f), new Vector2(76f, 70f), "II", Accent,
             () => GameManager._instance?.PauseGame(), 32);
-        cameraButton = Button(CameraButtonName, hud, TopLeft, new Vector2(116f, -20f), new Vector2(180f, 70f), "CAMERA", Blue, () =>
+        cameraButton = Button(GameNames.Objects.CameraButton, hud, TopLeft, new Vector2(116f, -20f), new Vector2(180f, 70f), "CAMERA", Blue, () =>
         {
             events.ChangeCamView();
             GameManager._instance?.ChangeCam();

@@ -61,7 +61,7 @@ public sealed class SpeedLever : Component
         const float slotX = 18f, slotY = 26f;
 
         // the slot: a dark well with a lit lip, the set-speed fill inside it
-        slider = UiFactory.CreateSlider(SpeedControl.SliderObjectName, card, Centre, new Vector2(slotX, slotY), new Vector2(30f, SlotHeight),
+        slider = UiFactory.CreateSlider(Skelvorn.Game.GameNames.Objects.SpeedSlider, card, Centre, new Vector2(slotX, slotY), new Vector2(30f, SlotHeight),
             SliderDirection.BottomToTop, 0f, SpeedControl.TopSliderValue, handleSize: GripHeight);
         var t = slider.transform;
         var well = t.Find("Background")!.GetComponent<Image>()!;
