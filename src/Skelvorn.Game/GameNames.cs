@@ -132,11 +132,16 @@ public static class GameNames
         public const string Ghost = "best.ghost";
         public const string BestLevelPrefix = "best.level";
 
-        /// <summary>A level's best time, in milliseconds.</summary>
-        public static string BestTime(int level) => BestLevelPrefix + Number(level) + ".time";
-        public static string BestMedal(int level) => BestLevelPrefix + Number(level) + ".medal";
-        /// <summary>The coaster the best time was driven with.</summary>
-        public static string BestCoaster(int level) => BestLevelPrefix + Number(level) + ".coaster";
+        /// <summary>The players' own levels keep their records under their file's name.</summary>
+        public const string BestCustomPrefix = "best.custom";
+        /// <summary>A best-run record: the time in milliseconds, the medal, the coaster the time was driven with.</summary>
+        public const string TimeRecord = "time", MedalRecord = "medal", CoasterRecord = "coaster";
+
+        /// <summary>Record <paramref name="what"/> of a shipped level: "best.levelN.time" and so on.</summary>
+        public static string BestOfLevel(int level, string what) => BestLevelPrefix + Number(level) + "." + what;
+
+        /// <summary>Record <paramref name="what"/> of a custom level, by its file's key.</summary>
+        public static string BestOfCustom(string key, string what) => BestCustomPrefix + "." + key + "." + what;
 
         private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 

@@ -7,7 +7,7 @@ namespace Skelvorn.Game.Scenes;
 
 /// <summary>
 /// Every scene of the game by name, with the code that builds it: the sandbox, the loader, the menus,
-/// the coaster selection, the result screens and the levels. The desktop host and headless tests
+/// the coaster selection, the result screens, the levels and the players' own levels. The desktop host and headless tests
 /// register the same list, so a test walks the same scene flow a player does.
 /// </summary>
 public static class GameScenes
@@ -34,6 +34,8 @@ public static class GameScenes
             var data = level;
             yield return (data.sceneName, scene => LevelBuilder.Build(scene, data));
         }
+        // and one for each of the players' own levels that passed its checks
+        foreach (var custom in CustomLevels.Scenes()) yield return custom;
     }
 
     public static void RegisterAll(SceneRegistry registry)

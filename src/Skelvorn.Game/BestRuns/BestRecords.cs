@@ -25,9 +25,14 @@ public sealed record RunResult(int level, float seconds, Medal medal, int coaste
 /// </summary>
 public static class BestRecords
 {
-    public static string TimeKey(int level) => GameNames.Keys.BestTime(level);
-    public static string MedalKey(int level) => GameNames.Keys.BestMedal(level);
-    public static string CoasterKey(int level) => GameNames.Keys.BestCoaster(level);
+    public static string TimeKey(int level) => Key(level, GameNames.Keys.TimeRecord);
+    public static string MedalKey(int level) => Key(level, GameNames.Keys.MedalRecord);
+    public static string CoasterKey(int level) => Key(level, GameNames.Keys.CoasterRecord);
+
+    // a custom level keeps its records under its file's name, which stays the same from run to run
+    private static string Key(int level, string what) => Levels.CustomLevels.Find(level) is { } custom
+        ? GameNames.Keys.BestOfCustom(custom.key, what)
+        : GameNames.Keys.BestOfLevel(level, what);
 
     public static bool ghostShown
     {

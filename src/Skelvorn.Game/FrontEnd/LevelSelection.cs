@@ -15,6 +15,7 @@ public class LevelSelection : Component
     internal static void ResetStatics() => selectedLevel = 0;
 
     public const int LevelsPerPage = 3;
+    /// <summary>The last page of the fifteen levels; the custom levels' pages follow it.</summary>
     public const int LastPage = 4;
     public const float StripSeconds = 0.8f;
 
@@ -26,14 +27,19 @@ public class LevelSelection : Component
     public GameObject? allLevels;
     public Text? totalCoinsTxt;
     public AudioClip? btnSound;
-    /// <summary>The page shown, 0 … 4.</summary>
+    /// <summary>The page shown, 0 … <see cref="lastPage"/>.</summary>
     public int indx;
+    /// <summary>The last page of the strip, with the custom levels' pages.</summary>
+    public int lastPage = LastPage;
     /// <summary>Local x of the strip that shows each page.</summary>
     public List<float> posses = new();
 
     protected override void Start()
     {
         indx = PageFor(StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
+        // back from a custom level: its own page
+        int custom = Skelvorn.Game.Levels.CustomLevels.All.ToList().FindIndex(l => l.number == selectedLevel);
+        if (custom >= 0) indx = Math.Min(CustomLevelsPage.PageOf(custom), lastPage);
         btnSound = MenuSound.LoadButtonSound();
         if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt(GameNames.Keys.TotalMoney).ToString(CultureInfo.InvariantCulture);
         Debug.Log("time " + Time.timeScale.ToString(CultureInfo.InvariantCulture), this);
@@ -64,7 +70,7 @@ public class LevelSelection : Component
         _stripPage = indx;
     }
 
-    public void nextLevels() => indx = Math.Min(indx + 1, LastPage);
+    public void nextLevels() => indx = Math.Min(indx + 1, lastPage);
 
     public void preLevels()
     {

@@ -14,8 +14,8 @@ public static class LevelScenes
     /// <summary>The levels that passed the contract, in level order; read once.</summary>
     public static IReadOnlyList<LevelData> Levels => _levels ??= ReadAll();
 
-    /// <summary>The level file of a level number; none when no valid file has it.</summary>
-    public static LevelData? Find(int level) => Levels.FirstOrDefault(l => l.level == level);
+    /// <summary>The level file of a level number, shipped or custom; none when no valid file has it.</summary>
+    public static LevelData? Find(int level) => Levels.FirstOrDefault(l => l.level == level) ?? CustomLevels.Find(level)?.data;
 
     private static List<LevelData> ReadAll()
     {

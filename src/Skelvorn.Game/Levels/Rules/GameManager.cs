@@ -126,6 +126,14 @@ public class GameManager : Component
     public void CheckLevel()
     {
         int level = LevelSelection.selectedLevel;
+        if (Skelvorn.Game.Levels.CustomLevels.IsCustom(level))
+        {
+            // a player's level runs on its own countdown and pays nothing, so progress cannot be farmed
+            gameIsActive = true;
+            timer?.SetActive(true);
+            SetReward(0);
+            return;
+        }
         if (level == 1)
         {
             firstAccelHelp = true;
@@ -199,7 +207,7 @@ public class GameManager : Component
         HUD?.SetActive(false);
         IntroShot(true);
         ParkingShot();
-        if (LevelSelection.selectedLevel < LastLevel)
+        if (LevelSelection.selectedLevel < LastLevel || Skelvorn.Game.Levels.CustomLevels.IsCustom(LevelSelection.selectedLevel))
         {
             Invoke(nameof(LevelComplete), ParkingTime);
             return;
@@ -217,9 +225,17 @@ public class GameManager : Component
             SceneManager.LoadScene(GameNames.Scenes.LevelFailed);
             return;
         }
+        int level = LevelSelection.selectedLevel;
+        if (Skelvorn.Game.Levels.CustomLevels.IsCustom(level))
+        {
+            // no coins, no score, no unlock: only the run's record
+            Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+            StoredSettings.Save();
+            SceneManager.LoadScene(GameNames.Scenes.LevelComplete);
+            return;
+        }
         StoredSettings.SetInt(GameNames.Keys.TotalMoney, StoredSettings.GetInt(GameNames.Keys.TotalMoney, 0) + levelMoney);
         StoredSettings.SetInt(GameNames.Keys.TotalScore, StoredSettings.GetInt(GameNames.Keys.TotalScore, 0) + levelScore);
-        int level = LevelSelection.selectedLevel;
         if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels, 0) <= level) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, level + 1);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
         StoredSettings.Save();
