@@ -29,10 +29,7 @@ public class Station : Component
     public TrackCart? currentCart;
     /// <summary>Physics time when holding began; +∞ while holding until sent.</summary>
     public float waitStartTime;
-    /// <summary>While this says someone is still getting on, the stopped train is held past <see cref="waitTime"/> (for <see cref="maxBoardingTime"/> at most).</summary>
-    public Func<bool>? boarding;
-    /// <summary>The longest a train is held past its wait for <see cref="boarding"/>, seconds.</summary>
-    public float maxBoardingTime = 12f;
+
     /// <summary>From arrival until the cart is sent.</summary>
     public bool holdCart;
 
@@ -125,8 +122,7 @@ public class Station : Component
     {
         onCartArrived(currentCart!);
         waitStartTime = waitTime < 0f ? float.PositiveInfinity : Time.fixedTime;
-        while (VerifyCart() && holdCart && (Time.fixedTime - waitStartTime < MathF.Max(waitTime, 0f)
-            || (boarding?.Invoke() == true && Time.fixedTime - waitStartTime < MathF.Max(waitTime, 0f) + maxBoardingTime)))
+        while (VerifyCart() && Time.fixedTime - waitStartTime < MathF.Max(waitTime, 0f) && holdCart)
             yield return fixedWait;
         if (!holdCart) yield break;
         if (currentCart.Exists()) Send();

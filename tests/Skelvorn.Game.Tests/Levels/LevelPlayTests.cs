@@ -72,13 +72,14 @@ public sealed class LevelPlayTests
         rig.Open(1);
         Assert.True(rig.PlayUntil(() => GameManager.gameIsActive && rig.LeadSpeed > 20f, 120f), "the tutorial train never got going");
         rig.Seconds(0.5f);
-        float running = float.Parse(rig.Hud.trainReadout.text.Replace("train ", "").TrimEnd(' ', '▲'), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(MathF.Abs(running - rig.LeadSpeed * 3.6f) < 5f, $"the train readout says {running} km/h while the train runs at {rig.LeadSpeed * 3.6f:0} km/h");
-        Assert.Equal(MathF.Round(rig.Gm.cartMainSpeed * 3.6f).ToString("0") + " km/h", rig.Hud.speedReadout.text);
+        float running = float.Parse(rig.Hud.speedReadout.text.Replace(" km/h", ""), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(MathF.Abs(running - rig.LeadSpeed * 3.6f) < 5f, $"the readout says {running} km/h while the train runs at {rig.LeadSpeed * 3.6f:0} km/h");
+        // the set speed, which the marked curves judge, reads as the level controller holds it
+        Assert.Equal("SET " + MathF.Round(rig.Gm.cartMainSpeed * 3.6f).ToString("0"), rig.Hud.lever.setReadout.text);
         Assert.True(rig.PlayUntil(() => !rig.Gm.HUD!.activeSelf && rig.Lead.CurrentTrack?.name == "Station", 120f), "the train never reached the station");
         rig.Seconds(GameManager.StationStopTime - 1f);
         Assert.True(rig.Gm.cartMainSpeed > 20f, "the tutorial keeps its hint speed set through the stop");
-        Assert.Equal("train 0", rig.Hud.trainReadout.text);
+        Assert.Equal("0 km/h", rig.Hud.speedReadout.text);
     }
 
     [Fact]

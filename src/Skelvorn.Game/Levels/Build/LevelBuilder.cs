@@ -243,8 +243,6 @@ internal sealed class LevelBuild
             st.stoppingForce = new SpeedAndForce(0f, data.stopForce, ActDirection.Both);
             st.startingForce = new SpeedAndForce(data.departSpeed, data.departForce, ActDirection.Forward);
             st.cartsToStop = [last];
-            // nobody is left walking beside the cars when the train sets off
-            st.boarding = StillBoarding;
         });
         var platform = _places.PoseOn(piece, MathF.Min(TrackPlaces.LengthOf(piece), data.platformLength) * 0.5f);
         var platformObject = LevelScenery.Station(platform, data.platformLength);
@@ -269,17 +267,6 @@ internal sealed class LevelBuild
                 figure.transform.SetPositionAndRotation(world, platform.rotation);
             }
         }
-    }
-
-    private List<Characters>? _boarders;
-
-    private bool StillBoarding()
-    {
-        _boarders ??= GameObject.FindGameObjectsWithTag(GameNames.Tags.StationCharacters)
-            .Select(g => g.GetComponent<Characters>()).OfType<Characters>().ToList();
-        foreach (var p in _boarders)
-            if (p.Exists() && p.isWalking && !p.isEntered) return true;
-        return false;
     }
 
     private void AddZones()

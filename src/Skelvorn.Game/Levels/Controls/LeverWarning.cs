@@ -54,22 +54,18 @@ public sealed class LeverWarning : Component
 
     private void Lay()
     {
-        var slider = hud!.slider;
-        var rect = slider.GetComponent<RectTransform>()!;
-        var bandImage = UiFactory.CreateImage("Limit Band", slider.transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(16f, 0f), BandColor);
-        bandImage.raycastTarget = false;
-        band = bandImage.rectTransform;
-        band.pivot = new Vector2(1f, 1f);
-        band.anchoredPosition = new Vector2(-4f, 0f);
-        limitLabel = UiFactory.CreateText("Limit Label", slider.transform, "", 18, new Vector2(0f, 0f), new Vector2(-52f, 0f), new Vector2(90f, 24f),
-            TextAnchor.MiddleRight, BandColor with { a = 1f });
+        var lever = hud!.lever;
+        // beside the slot, over the scale from the limit to the top: set in there, the curve crashes the train
+        band = lever.Band("Limit Band", SpeedLever.TopKmh - 1f, SpeedLever.TopKmh, BandColor, width: 10f, x: 28f).rectTransform;
+        limitLabel = UiFactory.CreateText("Limit Label", lever.scale.transform, "", 15, new Vector2(0.5f, 0f), new Vector2(52f, 0f), new Vector2(70f, 20f),
+            TextAnchor.MiddleCenter, BandColor with { a = 1f });
         limitLabel.raycastTarget = false;
+        limitLabel.rectTransform.pivot = new Vector2(0.5f, 0f);
         limitLabel.shadow = new TextEffect(new Color(0f, 0f, 0f, 0.8f), new Vector2(1.5f, -1.5f));
-        warningLabel = UiFactory.CreateText("Lever Warning", hud.root.transform, "", 30, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(760f, 44f),
+        warningLabel = UiFactory.CreateText("Lever Warning", hud.root.transform, "", 30, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(820f, 44f),
             TextAnchor.MiddleCenter, Color.white);
         warningLabel.raycastTarget = false;
         warningLabel.shadow = new TextEffect(new Color(0.5f, 0f, 0f, 0.9f), new Vector2(2f, -2f));
-        _ = rect;
         Show(null);
     }
 
@@ -114,13 +110,16 @@ public sealed class LeverWarning : Component
         band.gameObject.SetActive(curve is not null);
         limitLabel.gameObject.SetActive(curve is not null);
         if (curve is null) return;
-        float top = SpeedControl._instance?.cartMaxSpeed ?? SpeedControl.TopSpeed;
-        float share = Math.Clamp(SliderFor(curve.LimitSpeed(top)) / hud.slider.maxValue, 0f, 1f);
-        float height = hud.slider.GetComponent<RectTransform>()!.sizeDelta.Y;
-        band.sizeDelta = new Vector2(16f, height * (1f - share));
-        limitLabel.rectTransform.anchoredPosition = new Vector2(-52f, height * share);
-        limitLabel.text = "MAX " + MathF.Round(curve.LimitKmh(top)).ToString("0", CultureInfo.InvariantCulture);
+        float limit = curve.LimitKmh(SpeedControl._instance?.cartMaxSpeed ?? SpeedControl.TopSpeed);
+        float y0 = SpeedLever.HeightOf(limit), y1 = SpeedLever.HeightOf(SpeedLever.TopKmh);
+        band.anchoredPosition = new Vector2(band.anchoredPosition.X, y0);
+        band.sizeDelta = new Vector2(band.sizeDelta.X, MathF.Max(2f, y1 - y0));
+        limitLabel.rectTransform.anchoredPosition = new Vector2(limitLabel.rectTransform.anchoredPosition.X, y0 - 22f);
+        limitLabel.text = "MAX " + MathF.Round(limit).ToString("0", CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The share of the lever's travel below the band: the limit as a part of the scale.</summary>
+    public float bandShare => band is null ? 1f : band.anchoredPosition.Y / SpeedLever.HeightOf(SpeedLever.TopKmh);
 
     private void SetWarning(bool on, float limitKmh)
     {

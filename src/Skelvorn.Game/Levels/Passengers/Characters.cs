@@ -72,6 +72,9 @@ public class Characters : Component
             var flat = new Vector3(goal.X - pos.X, 0f, goal.Z - pos.Z);
             if (flat.LengthSquared() > 1e-6f) transform.rotation = Quat.LookRotation(flat);
             transform.position = Vec3.MoveTowards(pos, goal, speed * dt);
+            // at the seat: a seat volume that swept over the figure as the train rolled in is already
+            // touching it, and would never be entered again
+            if (Vector3.DistanceSquared(transform.position, goal) < ArrivedDistance * ArrivedDistance) Seat();
         }
         // settling only means something in a seat: a figure thrown out is the physics' business
         if (isEntered && transform.parent is not null) Settle(dt);
@@ -92,17 +95,22 @@ public class Characters : Component
         transform.SetLocalPositionAndRotation(new Vector3(lp.X, y, lp.Z), rot);
     }
 
+    /// <summary>Within this of its boarding point a walking figure has arrived, metres.</summary>
+    public const float ArrivedDistance = 0.05f;
+
+    private void Seat()
+    {
+        Debug.Log("reached", this);
+        isWalking = false;
+        isEntered = true;
+        Anim?.SetTrigger("enter");
+        if (GetComponent<Rigidbody>() is { } rb) rb.constraints = RigidbodyConstraints.FreezeAll;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         string volume = other.gameObject.name;
-        if (volume == currentTargetPos && isWalking)
-        {
-            Debug.Log("reached", this);
-            isWalking = false;
-            isEntered = true;
-            Anim?.SetTrigger("enter");
-            if (GetComponent<Rigidbody>() is { } rb) rb.constraints = RigidbodyConstraints.FreezeAll;
-        }
+        if (volume == currentTargetPos && isWalking) Seat();
         if (volume == "idleLoopTrigger")
         {
             idleRandom = IdleChoice.Next(1, 3);

@@ -34,33 +34,36 @@ public sealed class LeverWarningTests
     [Fact]
     public void The_red_band_shows_the_next_curves_limit_and_the_lever_warns_when_set_in_it()
     {
+        // a marked curve just ahead of the start, so the train meets it with the lever where the test puts it
         var data = LevelRig.Data(3);
         var zone = data.zones.First(z => z.name == "speedCheck");
         zone.limit = 150f;
+        zone.place = new PlaceData { piece = "Into Town", at = 30f };
         using var rig = new LevelRig();
         rig.Open(data);
         rig.SkipIntro();
         var warning = rig.FindObject<LeverWarning>();
-        // the station and its zones first; then the marked curve is the next thing on the lever
         rig.Host.RunFrame();
         Assert.NotNull(warning.next);
         Assert.Equal(150f, warning.next!.limitKmh);
         Assert.True(warning.band!.gameObject.activeSelf, "no red band on the lever");
-        float share = 1f - warning.band.sizeDelta.Y / rig.Hud.slider.GetComponent<RectTransform>()!.sizeDelta.Y;
-        Assert.Equal(LeverWarning.SliderFor(150f / 3.6f) / rig.Hud.slider.maxValue, share, 3);
+        // the band starts where the lever sets the limit
+        Assert.Equal(LeverWarning.SliderFor(150f / 3.6f) / rig.Hud.slider.maxValue, warning.bandShare, 3);
         Assert.Equal("MAX 150", warning.limitLabel!.text);
+        Assert.False(warning.warning, "a lever at rest warned");
 
-        // within reach with the lever in the band: the warning flashes and beeps
-        var lead = rig.Lead;
-        rig.Do(() => lead.TeleportTo(rig.Find("Curve Approach").GetComponent<Track>()!));
+        // under the limit the lever is quiet; in the band, with the curve within reach, it flashes and beeps
+        rig.Hud.slider.value = LeverWarning.SliderFor(140f / 3.6f);
+        Assert.True(rig.PlayUntil(() => Vector3.Distance(rig.Lead.transform.position, warning.next.transform.position) < LeverWarning.WarnDistance - 20f, 30f),
+            "the train never came within reach of the curve");
+        Assert.False(warning.warning, "the lever under the limit warned");
         rig.Hud.slider.value = LeverWarning.SliderFor(160f / 3.6f);
         rig.Seconds(0.2f);
-        Assert.True(warning.warning, $"the lever set over the limit of a curve 40 m ahead did not warn (next {warning.next?.number}, set {rig.Gm.cartMainSpeed * 3.6f:0} km/h, on {rig.Lead.CurrentTrack?.name}, phase {rig.Gm.phase})");
+        Assert.True(warning.warning, $"the lever set over the limit of a curve within reach did not warn (set {rig.Gm.cartMainSpeed * 3.6f:0} km/h)");
         Assert.Contains("150", warning.warningLabel!.text);
         Assert.True(warning.beeps >= 1);
-        rig.Hud.slider.value = LeverWarning.SliderFor(140f / 3.6f);
-        rig.Seconds(0.1f);
-        Assert.False(warning.warning, "the warning stayed on under the limit");
-        Assert.Equal("", warning.warningLabel.text);
+        // and it is the set speed that counts: the train crashes there, the failed screen says where
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, 30f);
+        Assert.Equal((FailReason.CurveCrash, 1, 150f), (GameManager.lastFailure!.reason, GameManager.lastFailure.curve, GameManager.lastFailure.limitKmh));
     }
 }
