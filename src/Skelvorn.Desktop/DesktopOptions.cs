@@ -52,6 +52,7 @@ public sealed class DesktopOptions
           --no-vsync               do not wait for the monitor (frames still paced at 60 a second)
           --push FILE              start as if opened from the push message in FILE (JSON)
           --autopilot POLICY       levels drive themselves: careful plays to the end,
+                                   expert too, at each marked curve's limit,
                                    reckless goes flat out and crashes at the marked curves
           --levels-dir DIR         also list the custom level files in DIR
           --import FILE            copy the level file FILE into the custom levels (may repeat)
@@ -142,10 +143,10 @@ public sealed class DesktopOptions
             o.Imports.Add(v);
             return null;
         }),
-        new("--autopilot", "careful or reckless", (o, v) =>
+        new("--autopilot", "careful, expert or reckless", (o, v) =>
         {
             if (!Enum.TryParse<Skelvorn.Game.Levels.AutopilotPolicy>(v, ignoreCase: true, out var policy) || !Enum.IsDefined(policy) || int.TryParse(v, out _))
-                return $"--autopilot drives careful or reckless, not '{v}'.";
+                return $"--autopilot drives careful, expert or reckless, not '{v}'.";
             o.Autopilot = policy;
             return null;
         }),

@@ -21,7 +21,7 @@ public static class SpeedBoardArt
     public const float BoardHeight = 3.4f;
     public const float BoardSize = 2.2f;
 
-    private static Mesh? _mesh;
+    [KeptAcrossRuns] private static Mesh? _mesh;
 
     /// <summary>The board, its foot at <paramref name="foot"/>, facing the way <paramref name="rotation"/> looks back along.</summary>
     public static GameObject Create(string name, float limitKmh, Vector3 foot, Quaternion rotation)

@@ -28,6 +28,7 @@ public class LevelFailed : ResultScreen
 
     protected override void FillLabels()
     {
+        if (Corvane.Track.GameManager.lastFailure is { } failure) Debug.Log($"Level {failure.level} failed: {failure.title}", this);
         Show(coinsEarnedTxt, 0);
         if (totalCoinsTxt is not null)
             totalCoinsTxt.text = "Your coins stay at " + StoredSettings.GetInt("totalMoney").ToString(System.Globalization.CultureInfo.InvariantCulture);

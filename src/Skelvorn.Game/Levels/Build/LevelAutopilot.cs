@@ -11,6 +11,8 @@ public enum AutopilotPolicy
     Careful,
     /// <summary>Flat out everywhere: crashes wherever the level marks a curve with "speedCheck".</summary>
     Reckless,
+    /// <summary>As an expert: the careful driver's route and stops, but the lever at each marked curve just under its limit instead of the careful speed.</summary>
+    Expert,
 }
 
 /// <summary>
@@ -66,7 +68,7 @@ public sealed class LevelAutopilot : Component
             if (hud.popUpShown)
             {
                 Press("closeAiHelp");
-                _holdUntil = Time.time + (drive == AutopilotPolicy.Careful ? data.waitForOtherTrain : 0f);
+                _holdUntil = Time.time + (drive != AutopilotPolicy.Reckless ? data.waitForOtherTrain : 0f);
             }
             if (gm.firstSwitchHelp) hud.switchButton.onClick.Invoke();
             if (gm.firstAccelHelp) slider.value = slider.maxValue;
@@ -83,12 +85,43 @@ public sealed class LevelAutopilot : Component
         slider.value = drive == AutopilotPolicy.Reckless ? slider.maxValue : CarefulSlider(data);
     }
 
+    /// <summary>How far under a marked curve's limit the expert sets the lever, km/h.</summary>
+    public const float ExpertMargin = 4f;
+    /// <summary>How far over the careful cruise the expert drives on open track (it still has to stop at the station in the careful distance).</summary>
+    public const float ExpertCruise = 1.5f;
+
     private float CarefulSlider(AutopilotData data)
     {
         if (Time.time < _holdUntil) return 0f;
+        // flat out, the expert needs longer to bring the train in
         if (Ahead(_stopZones, data.approachBefore)) return data.approach;
+        if (drive == AutopilotPolicy.Expert)
+        {
+            // faster than careful where nothing else limits it; where the couplings are weakened, the level's own cruise is the limit
+            float top = level!.zones.Any(z => z.name == GameNames.Zones.CartPhysicChanger) ? data.cruise : MathF.Min(hud!.slider.maxValue, data.cruise * ExpertCruise);
+            if (AheadCurve(data.slowBefore) is { } curve)
+            {
+                float limit = curve.LimitSpeed(SpeedControl._instance?.cartMaxSpeed ?? SpeedControl.TopSpeed) - ExpertMargin / MarkedCurve.KmhPerSpeed;
+                return MathF.Min(top, LeverWarning.SliderFor(limit));
+            }
+            return top;
+        }
         if (Ahead(_slowZones, data.slowBefore)) return data.careful;
         return data.cruise;
+    }
+
+    private MarkedCurve? AheadCurve(float range)
+    {
+        foreach (var zone in _slowZones)
+            if (zone.gameObject.activeInHierarchy && Within(zone, range)) return zone.GetComponent<MarkedCurve>();
+        return null;
+    }
+
+    private bool Within(Transform zone, float range)
+    {
+        if (_lead is null) return false;
+        var d = zone.position - _lead.transform.position;
+        return d.Length() < range && Vector3.Dot(d, _lead.transform.forward) > -6f;
     }
 
     /// <summary>A live zone of <paramref name="zones"/> lies within <paramref name="range"/> metres ahead of the lead car (or under it).</summary>

@@ -127,6 +127,8 @@ public sealed class LeverWarning : Component
         {
             warning = on;
             _nextBeep = Time.unscaledTime;
+            if (on && next is { } curve)
+                Debug.Log($"The lever is over the limit of curve {curve.number} ({MathF.Round(limitKmh).ToString("0", CultureInfo.InvariantCulture)} km/h)", this);
             if (!on && _handle is not null) _handle.color = _handleColor;
         }
         if (warningLabel is null) return;

@@ -46,6 +46,7 @@ public class GameManager : Component
     internal static void ResetStatics()
     {
         _instance = null;
+        lastFailure = null;
         gameIsActive = false;
         gameIsPause = false;
         levelScore = 0;

@@ -271,12 +271,17 @@ public sealed class LevelRulesTests
     }
 
     [Theory]
-    [InlineData(110f, true)]
-    [InlineData(109.9f, false)]
-    public void The_speed_test_crashes_a_train_set_within_10_of_the_top_speed(float set, bool crashes)
+    [InlineData(null, 110f, true)]
+    [InlineData(null, 109.9f, false)]
+    // a curve with a limit on the lever judges the set speed against that instead: 150 km/h is 41.67 m/s
+    [InlineData(150f, 41.67f, true)]
+    [InlineData(150f, 41.6f, false)]
+    public void The_speed_test_crashes_a_train_set_at_its_limit_or_within_10_of_the_top_speed(float? limitKmh, float set, bool crashes)
     {
+        var data = LevelRig.Data(2);
+        data.zones.First(z => z.name == "speedCheck").limit = limitKmh;
         using var rig = new LevelRig();
-        rig.Open(2);
+        rig.Open(data);
         rig.SkipIntro();
         rig.Do(() =>
         {
