@@ -57,11 +57,12 @@ public static class MedalLook
     public static readonly Color BronzeColor = new(0.80f, 0.50f, 0.24f);
     public static readonly Color NoneColor = new(0.36f, 0.40f, 0.52f);
 
+    /// <summary>The medal's colour now: the colour-blind option swaps the three for ones that stay apart.</summary>
     public static Color ColorOf(Medal medal) => medal switch
     {
-        Medal.Gold => GoldColor,
-        Medal.Silver => SilverColor,
-        Medal.Bronze => BronzeColor,
+        Medal.Gold => Skelvorn.Game.Options.SignalColours.Gold,
+        Medal.Silver => Skelvorn.Game.Options.SignalColours.Silver,
+        Medal.Bronze => Skelvorn.Game.Options.SignalColours.Bronze,
         _ => NoneColor,
     };
 

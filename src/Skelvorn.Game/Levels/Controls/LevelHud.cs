@@ -55,6 +55,7 @@ public sealed class LevelHud : Component
     private void Lay(LevelData level)
     {
         var hudCanvas = UiFactory.CreateCanvas("HUD Canvas");
+        UserScaled(hudCanvas);
         hudCanvas.transform.SetParent(transform, false);
         root = UiFactory.CreateStretched("HUD", hudCanvas.transform).gameObject;
         var hud = root.transform;
@@ -98,9 +99,9 @@ public sealed class LevelHud : Component
         var helpPanel = UiFactory.CreateImage("Key Help Panel", hud, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(620f, 30f), Panel);
         helpPanel.raycastTarget = false;
         Centre(helpPanel.rectTransform);
-        var help = Label(hud, "Key Help", "Up/Down: speed   Space: switch   C: camera   Esc: pause", 17,
-            new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(900f, 26f));
+        var help = Label(hud, "Key Help", "", 17, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(900f, 26f));
         help.color = new Color(1f, 1f, 1f, 0.9f);
+        help.gameObject.AddComponent<KeyStrip>(k => k.kind = KeyStrip.Kind.Driving);
 
         LayHints();
         LayPopUp();
@@ -111,9 +112,17 @@ public sealed class LevelHud : Component
         Skelvorn.Game.Results.ScreenLook.Fader(fade.transform);
     }
 
+    // the player's UI scale grows these as far as the HUD's layout still fits the window
+    private static void UserScaled(Canvas canvas)
+    {
+        canvas.userScaled = true;
+        canvas.minimumSize = new Vector2(1000f, 620f);
+    }
+
     private void LayHints()
     {
         var canvas = UiFactory.CreateCanvas("Hint Canvas", sortingOrder: 5);
+        UserScaled(canvas);
         canvas.transform.SetParent(transform, false);
         var hints = canvas.transform;
         // a hand beside the slider sliding up its length, then down it; a hand tapping the switch button
@@ -128,9 +137,13 @@ public sealed class LevelHud : Component
     private static GameObject Hint(Transform parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 travel, Vector2 labelAt)
     {
         var hint = UiFactory.CreateElement(name, parent, anchor, Vector2.Zero, new Vector2(10f, 10f)).gameObject;
-        var label = UiFactory.CreateImage("Hint Panel", hint.transform, new Vector2(0.5f, 0.5f), at + labelAt, new Vector2(440f, 64f), Panel);
+        // larger hint text for those who asked for it: the panel grows with it, away from the hand
+        float grow = Skelvorn.Game.Options.GameOptions.LargeHints.On ? 1.4f : 1f;
+        var panelSize = new Vector2(440f, 64f) * grow;
+        var panelAt = at + labelAt + new Vector2(MathF.Sign(labelAt.X) * (panelSize.X - 440f) / 2, MathF.Sign(labelAt.Y) * (panelSize.Y - 64f) / 2);
+        var label = UiFactory.CreateImage("Hint Panel", hint.transform, new Vector2(0.5f, 0.5f), panelAt, panelSize, Panel);
         label.raycastTarget = false;
-        Label(label.transform, "Hint Text", text, 22, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430f, 60f));
+        Label(label.transform, "Hint Text", text, (int)(22 * grow), new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize - new Vector2(10f, 4f));
         var hand = UiFactory.CreateElement("Hand", hint.transform, new Vector2(0.5f, 0.5f), at, new Vector2(60f, 90f));
         // a pointing hand: the finger up, the palm below it, a thumb at the side; dark edges read on any sky
         HandPart(hand.transform, new Vector2(0f, 26f), new Vector2(16f, 46f));
@@ -150,6 +163,7 @@ public sealed class LevelHud : Component
     private void LayPopUp()
     {
         var canvas = UiFactory.CreateCanvas("Warning Canvas", sortingOrder: 8);
+        UserScaled(canvas);
         canvas.transform.SetParent(transform, false);
         aiHelpPopUp = UiFactory.CreateStretched("AI Help", canvas.transform).gameObject;
         _popUpGroup = aiHelpPopUp.AddComponent<CanvasGroup>();
@@ -167,6 +181,7 @@ public sealed class LevelHud : Component
     private void LayPausePage()
     {
         var canvas = UiFactory.CreateCanvas("Pause Canvas", sortingOrder: 10);
+        UserScaled(canvas);
         canvas.blocksWorldPointer = true;
         canvas.transform.SetParent(transform, false);
         pausePage = UiFactory.CreateStretched("Pause Page", canvas.transform).gameObject;
@@ -176,7 +191,8 @@ public sealed class LevelHud : Component
         PageButton(box.transform, "playBtn", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Color(0.18f, 0.58f, 0.24f));
         PageButton(box.transform, "retryBtn", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(0f, -55f), new Color(0.85f, 0.55f, 0.10f));
         PageButton(box.transform, "homeBtn", "HOME", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Color(0.18f, 0.34f, 0.66f));
-        var keys = Label(box.transform, "Pause Keys", "Enter: resume   R: retry   H: home", 18, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(500f, 26f));
+        var keys = Label(box.transform, "Pause Keys", "", 18, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(500f, 26f));
+        keys.gameObject.AddComponent<KeyStrip>(k => k.kind = KeyStrip.Kind.Pause);
         keys.color = new Color(1f, 1f, 1f, 0.75f);
         var close = PageButton(box.transform, "closePause", "X", new Vector2(1f, 1f), new Vector2(-38f, -38f), new Color(0.6f, 0.15f, 0.12f));
         close.GetComponent<RectTransform>()!.sizeDelta = new Vector2(56f, 56f);
