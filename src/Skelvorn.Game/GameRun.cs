@@ -24,5 +24,6 @@ public static class GameRun
         ConsentInformation.Reset();
         FirebaseAnalytics.Reset();
         SocialServices.ResetStatics();
+        Ui.UiKit.UsePalette(null);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skelvorn.Engine;
+using Skelvorn.Game.Ui;
 
 namespace Skelvorn.Desktop.Tests;
 
@@ -31,7 +32,7 @@ public sealed class OptionsWindowTests : IDisposable
     public void Speed_up_rebound_to_K_drives_the_train_and_stays_bound_after_a_restart()
     {
         // the options button, then right twice to the controls, down to "Speed up", Enter, and the new key
-        var at = MenuLook.ButtonPixel(MenuLook.Centre, SettingsScreen.OptionsButtonAt - new System.Numerics.Vector2(0, MenuLook.ButtonLift), new System.Numerics.Vector2(290, 66));
+        var at = UiKit.ButtonPixel(UiKit.Centre, SettingsScreen.OptionsButtonAt - new System.Numerics.Vector2(0, UiKit.ButtonLift), new System.Numerics.Vector2(290, 66));
         string click = string.Create(CultureInfo.InvariantCulture, $"30:click-{at.X:0},{at.Y:0}");
         var bind = Run("Settings", 130, click + ";50:Right;60:Right;70:Down;80:Enter;90:K;100:Escape");
         Assert.True(bind.ExitCode == 0, bind.ToString());

@@ -27,7 +27,7 @@ public sealed class RunClockHud : Component
         var medals = run.medals;
         string goal = record.exists ? "BEST " + MedalLook.Clock(record.seconds) : "GOLD " + MedalLook.Clock(medals.gold, 1);
         var target = Label(panel.transform, "Run Target", 19, new Vector2(0f, -24f), new Vector2(200f, 26f),
-            record.exists ? MedalLook.ColorOf(record.medal == Medal.None ? Medal.Silver : record.medal) : MedalLook.GoldColor);
+            record.exists ? MedalLook.ColorOf(record.medal == Medal.None ? Medal.Silver : record.medal) : MedalLook.ColorOf(Medal.Gold));
         target.text = goal;
         var hudClock = panel.gameObject.AddComponent<RunClockHud>(h =>
         {

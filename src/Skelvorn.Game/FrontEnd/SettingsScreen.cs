@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>Builds the "Settings" scene: back and home, and a card with the sound switch and the publisher's games.</summary>
 public static class SettingsScreen
@@ -31,7 +31,7 @@ public static class SettingsScreen
         // one switch the pointer and the keys press; the two state images on it show which way it stands
         var edge = UiFactory.CreateImage("Sound switch", card.transform, Centre, SwitchAt - new Vector2(0, ButtonLift), SwitchSize, new Color(0.04f, 0.05f, 0.1f));
         var toggle = edge.gameObject.AddComponent<Button>();
-        var on = SwitchFace(edge.transform, "Music on", Green, "ON", knobRight: true);
+        var on = SwitchFace(edge.transform, "Music on", Go, "ON", knobRight: true);
         var off = SwitchFace(edge.transform, "Music off", Slate, "OFF", knobRight: false);
         off.gameObject.SetActive(false);
         toggle.onClick.AddListener(() =>
@@ -40,13 +40,13 @@ public static class SettingsScreen
             else settings.MusicOn();
         });
 
-        MenuLook.Button("MoreGames", card.transform, Centre, new Vector2(160, -146), new Vector2(290, 66), "MORE GAMES", Plum, () => settings.MoreGames());
+        Button("MoreGames", card.transform, Centre, new Vector2(160, -146), new Vector2(290, 66), "MORE GAMES", Plum, () => settings.MoreGames());
         var options = Skelvorn.Game.Options.OptionsPanel.Build();
-        var optionsButton = MenuLook.Button(OptionsButtonName, card.transform, Centre, new Vector2(-160, -146), new Vector2(290, 66), Texts.T("opt.button"), Accent, options.Open);
-        canvas.gameObject.AddComponent<TextKeys>().Add(optionsButton.GetComponentInChildren<Text>(), "opt.button");
+        var optionsButton = Button(OptionsButtonName, card.transform, Centre, new Vector2(-160, -146), new Vector2(290, 66), Texts.T("opt.button"), Accent, options.Open);
+        canvas.gameObject.AddComponent<TextKeys>().Add(LabelOf(optionsButton), "opt.button");
 
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);
-        Skelvorn.Game.Results.ScreenLook.Fader(root); // the fader the leaving buttons tell
+        Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = toggle);
         options.onClosed = () => nav.Select(optionsButton);
         settings = canvas.gameObject.AddComponent<Settings>(s =>

@@ -59,6 +59,8 @@ public static class GameOptions
         var log = rt.Log;
         ApplySound(rt);
         rt.Ui.userScale = UiScale.Read(store, log) / 100f;
+        // screens read the palette as they are built: the next one shows the choice
+        Ui.UiKit.UsePalette(ColourBlind.Read(store, log) == 1 ? Ui.UiPalette.ColourBlind : Ui.UiPalette.Standard);
         var device = rt.Device;
         try
         {

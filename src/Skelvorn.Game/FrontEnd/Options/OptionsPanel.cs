@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.Options;
 
@@ -32,9 +32,9 @@ public static class OptionsPanel
         var title = TextAt("Title", panel.transform, Texts.T("opt.title"), 38, Top, new Vector2(0, -TitleHeight / 2 - 6), new Vector2(600, TitleHeight), Ink, bold: true);
         OptionsPage page = null!;
 
-        var selector = MenuLook.Button("Section", panel.transform, Top, new Vector2(0, -TitleHeight - SelectorHeight / 2 - 4), new Vector2(420, SelectorHeight - 8), " ", Teal,
+        var selector = Button("Section", panel.transform, Top, new Vector2(0, -TitleHeight - SelectorHeight / 2 - 4), new Vector2(420, SelectorHeight - 8), " ", Teal,
             () => page.NextSection(1), 26);
-        var sectionLabel = selector.GetComponentInChildren<Text>()!;
+        var sectionLabel = LabelOf(selector);
 
         var rowsArea = UiFactory.CreateStretched("Lines", panel.transform);
         rowsArea.offsetMin = new Vector2(Margin, FooterHeight + 44);
@@ -44,15 +44,15 @@ public static class OptionsPanel
         hint.rectTransform.anchorMin = new Vector2(0, 0);
         hint.rectTransform.anchorMax = new Vector2(1, 0);
         hint.rectTransform.sizeDelta = new Vector2(-2 * Margin, 26);
-        var reset = MenuLook.Button("Reset", panel.transform, Bottom, new Vector2(-130, 14), new Vector2(240, 54), Texts.T("opt.reset"), Slate, () =>
+        var reset = Button("Reset", panel.transform, Bottom, new Vector2(-130, 14), new Vector2(240, 54), Texts.T("opt.reset"), Slate, () =>
         {
             GameOptions.ResetAll(page.runtime);
             GameOptions.ApplyWindowSize(page.runtime);
             page.Changed();
         }, 22);
-        var resetLabel = reset.GetComponentInChildren<Text>();
-        var done = MenuLook.Button("Done", panel.transform, Bottom, new Vector2(130, 14), new Vector2(240, 54), Texts.T("opt.done"), Accent, () => page.Close(), 24);
-        var doneLabel = done.GetComponentInChildren<Text>();
+        var resetLabel = LabelOf(reset);
+        var done = Button("Done", panel.transform, Bottom, new Vector2(130, 14), new Vector2(240, 54), Texts.T("opt.done"), Accent, () => page.Close(), 24);
+        var doneLabel = LabelOf(done);
 
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = selector);
         page = canvas.gameObject.AddComponent<OptionsPage>(p =>
@@ -160,9 +160,9 @@ public static class OptionsPanel
         public OptionRow Choice(string nameKey, Func<string> value, Action<int> change)
         {
             var (rt, name) = Line(nameKey);
-            var box = MenuLook.Button("Value", rt.transform, Right, new Vector2(-ControlWidth / 2 - 8, -MenuLook.ButtonLift / 2),
+            var box = Button("Value", rt.transform, Right, new Vector2(-ControlWidth / 2 - 8, -ButtonLift / 2),
                 new Vector2(ControlWidth, OptionsPage.RowHeight - 12), "", Slate, () => { change(1); page.Changed(); }, 22);
-            var label = Label(box.transform, "", 22, Ink, bold: true);
+            var label = LabelOf(box);
             var row = Row(box, rt, name, nameKey, label, value, change);
             foreach (int d in new[] { -1, 1 })
             {
@@ -196,9 +196,9 @@ public static class OptionsPanel
         public OptionRow KeyLine(GameAction action)
         {
             var (rt, name) = Line("opt.key." + action);
-            var box = MenuLook.Button("Key", rt.transform, Right, new Vector2(-ControlWidth / 2 - 8, -MenuLook.ButtonLift / 2),
+            var box = Button("Key", rt.transform, Right, new Vector2(-ControlWidth / 2 - 8, -ButtonLift / 2),
                 new Vector2(ControlWidth, OptionsPage.RowHeight - 12), "", Plum, () => page.Capture(action), 22);
-            var label = Label(box.transform, "", 22, Ink, bold: true);
+            var label = LabelOf(box);
             return Row(box, rt, name, "opt.key." + action, label, () => page.capturing == action
                 ? Texts.T("opt.waitingForKey")
                 : KeyBindings.KeyName(KeyBindings.Bound(action)) + (KeyBindings.LiveSecondKey(action) is var s && s != Key.None ? "  /  " + KeyBindings.KeyName(s) : ""), null);
