@@ -9,6 +9,7 @@ namespace Skelvorn.Game.Options;
 /// scale, laid out from its edges so it fits any window at any scale), the section selector, a line for
 /// every option and the reset and done buttons.
 /// </summary>
+/// <remarks>The kit places an element with its pivot at its anchor: the title and the selector hang from their top edge, the buttons stand on their bottom edge.</remarks>
 public static class OptionsPanel
 {
     public const string ObjectName = "Options";
@@ -18,7 +19,7 @@ public static class OptionsPanel
     {
         var canvas = UiFactory.CreateCanvas(ObjectName + " canvas", sortingOrder: 50);
         canvas.userScaled = true;
-        canvas.minimumSize = new Vector2(560f, 330f);
+        canvas.minimumSize = new Vector2(800f, 480f); // room for three lines beside their names
         canvas.blocksWorldPointer = true;
         var root = canvas.transform;
         Veil(root, 0.8f);
@@ -29,10 +30,10 @@ public static class OptionsPanel
         rim.rectTransform.anchorMax = new Vector2(1, 1);
         rim.raycastTarget = false;
 
-        var title = TextAt("Title", panel.transform, Texts.T("opt.title"), 38, Top, new Vector2(0, -TitleHeight / 2 - 6), new Vector2(600, TitleHeight), Ink, bold: true);
+        var title = TextAt("Title", panel.transform, Texts.T("opt.title"), 38, Top, new Vector2(0, -6), new Vector2(600, TitleHeight), Ink, bold: true);
         OptionsPage page = null!;
 
-        var selector = Button("Section", panel.transform, Top, new Vector2(0, -TitleHeight - SelectorHeight / 2 - 4), new Vector2(420, SelectorHeight - 8), " ", Teal,
+        var selector = Button("Section", panel.transform, Top, new Vector2(0, -TitleHeight - 8), new Vector2(420, SelectorHeight - 8), " ", Teal,
             () => page.NextSection(1), 26);
         var sectionLabel = LabelOf(selector);
 
@@ -166,7 +167,7 @@ public static class OptionsPanel
             var row = Row(box, rt, name, nameKey, label, value, change);
             foreach (int d in new[] { -1, 1 })
             {
-                var arrow = UiFactory.CreateImage(d < 0 ? "Less" : "More", box.transform, d < 0 ? Left : Right, new Vector2(d < 0 ? 26 : -26, 0),
+                var arrow = UiFactory.CreateImage(d < 0 ? "Less" : "More", box.transform, d < 0 ? Left : Right, new Vector2(d < 0 ? 26 : -26, ButtonLift),
                     new Vector2(52, OptionsPage.RowHeight - 12), Color.white.WithAlpha(0.08f));
                 arrow.gameObject.AddComponent<OptionArrow>(a => { a.row = row; a.direction = d; });
                 Label(arrow.transform, d < 0 ? "◄" : "►", 22, Gold, bold: true);

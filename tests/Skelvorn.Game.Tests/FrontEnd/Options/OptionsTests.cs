@@ -120,7 +120,7 @@ public sealed class OptionsTests
         using var rig = new FrontEndRig();
         GameOptions.UiScale.Value = 200;
         var page = OpenPage(rig);
-        Assert.Equal(2f, page.canvas.scaleFactor, 3);
+        Assert.Equal(1.5f, page.canvas.scaleFactor, 3); // as far as 800x480 still fits 1280x720
         rig.Tap(Key.Right);
         rig.Tap(Key.Right);
         var lines = page.sections[2].rows;
