@@ -16,25 +16,25 @@ public static class GameOptions
 
     public const int QualityLow = 0, QualityMedium = 1, QualityHigh = 2;
 
-    public static readonly IntOption WindowSize = new("options.display.windowSize", "opt.windowSize", 0, 0, WindowSizes.Length - 1);
-    public static readonly IntOption VSync = new("options.display.vsync", "opt.vsync", 1, 0, 1);
-    public static readonly IntOption FrameCap = new("options.display.frameCap", "opt.frameCap", 1, 0, FrameCaps.Length - 1);
-    public static readonly IntOption Quality = new("options.display.quality", "opt.quality", QualityHigh, QualityLow, QualityHigh);
+    public static readonly IntOption WindowSize = new(GameNames.Keys.WindowSize, "opt.windowSize", 0, 0, WindowSizes.Length - 1);
+    public static readonly IntOption VSync = new(GameNames.Keys.VSync, "opt.vsync", 1, 0, 1);
+    public static readonly IntOption FrameCap = new(GameNames.Keys.FrameCap, "opt.frameCap", 1, 0, FrameCaps.Length - 1);
+    public static readonly IntOption Quality = new(GameNames.Keys.Quality, "opt.quality", QualityHigh, QualityLow, QualityHigh);
 
-    public static readonly IntOption MusicVolume = new("options.sound.music", "opt.music", 100, 0, 100, 10);
-    public static readonly IntOption EffectsVolume = new("options.sound.effects", "opt.effects", 100, 0, 100, 10);
-    public static readonly IntOption RideVolume = new("options.sound.ride", "opt.ride", 100, 0, 100, 10);
+    public static readonly IntOption MusicVolume = new(GameNames.Keys.MusicVolume, "opt.music", 100, 0, 100, 10);
+    public static readonly IntOption EffectsVolume = new(GameNames.Keys.EffectsVolume, "opt.effects", 100, 0, 100, 10);
+    public static readonly IntOption RideVolume = new(GameNames.Keys.RideVolume, "opt.ride", 100, 0, 100, 10);
 
-    public static readonly IntOption LeverSensitivity = new("options.controls.leverSensitivity", "opt.sensitivity", 100, 25, 300, 25);
+    public static readonly IntOption LeverSensitivity = new(GameNames.Keys.LeverSensitivity, "opt.sensitivity", 100, 25, 300, 25);
     /// <summary>0: the lever moves while its key is held; 1: a press sets it moving until the next press.</summary>
-    public static readonly IntOption LeverToggle = new("options.controls.leverToggle", "opt.leverKeys", 0, 0, 1);
+    public static readonly IntOption LeverToggle = new(GameNames.Keys.LeverToggle, "opt.leverKeys", 0, 0, 1);
 
-    public static readonly IntOption UiScale = new("options.access.uiScale", "opt.uiScale", 100, 75, 200, 25);
-    public static readonly IntOption ColourBlind = new("options.access.colourBlind", "opt.colourBlind", 0, 0, 1);
-    public static readonly IntOption ReducedMotion = new("options.access.reducedMotion", "opt.reducedMotion", 0, 0, 1);
-    public static readonly IntOption LargeHints = new("options.access.largeHints", "opt.largeHints", 0, 0, 1);
+    public static readonly IntOption UiScale = new(GameNames.Keys.UiScale, "opt.uiScale", 100, 75, 200, 25);
+    public static readonly IntOption ColourBlind = new(GameNames.Keys.ColourBlind, "opt.colourBlind", 0, 0, 1);
+    public static readonly IntOption ReducedMotion = new(GameNames.Keys.ReducedMotion, "opt.reducedMotion", 0, 0, 1);
+    public static readonly IntOption LargeHints = new(GameNames.Keys.LargeHints, "opt.largeHints", 0, 0, 1);
 
-    public static readonly WordOption Language = new("options.language", "opt.language", Texts.Languages, Texts.SystemDefault);
+    public static readonly WordOption Language = new(GameNames.Keys.Language, "opt.language", Texts.Languages, Texts.SystemDefault);
 
     /// <summary>The volume groups the game's sources mix into.</summary>
     public const string MusicGroup = "Music", RideGroup = "Ride", EffectsGroup = "Effects";

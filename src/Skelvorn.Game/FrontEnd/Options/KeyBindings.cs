@@ -13,15 +13,12 @@ public static class KeyBindings
 
     public static IReadOnlyList<GameAction> Actions => All;
 
-    public static string StoredKey(GameAction a) => a switch
+    /// <summary>"options.key.speedUp" and so on: the action's name with a small first letter.</summary>
+    public static string StoredKey(GameAction a)
     {
-        GameAction.SpeedUp => "options.key.speedUp",
-        GameAction.SpeedDown => "options.key.speedDown",
-        GameAction.Switch => "options.key.switch",
-        GameAction.Camera => "options.key.camera",
-        GameAction.Pause => "options.key.pause",
-        _ => "options.key.skip",
-    };
+        var name = a.ToString();
+        return GameNames.Keys.KeyBindingPrefix + char.ToLowerInvariant(name[0]) + name[1..];
+    }
 
     public static Key DefaultKey(GameAction a) => a switch
     {

@@ -111,7 +111,7 @@ public sealed class OptionsTests
 
         rig.Tap(Key.Escape);
         Assert.False(page.isOpen);
-        Assert.Equal(FrontEndScenes.SettingsScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Settings, rig.Scene);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class OptionsTests
     {
         using var rig = new FrontEndRig();
         GameOptions.MusicVolume.Value = 40;
-        rig.Open(FrontEndScenes.SettingsScene);
+        rig.Open(GameNames.Scenes.Settings);
         rig.Host.RunFor(0.5f);
         GameOptions.Apply(rig.Host.Runtime);
         Assert.True(rig.Music.isPlaying);
@@ -157,7 +157,7 @@ public sealed class OptionsTests
 
     private static OptionsPage OpenPage(FrontEndRig rig)
     {
-        rig.Open(FrontEndScenes.SettingsScene);
+        rig.Open(GameNames.Scenes.Settings);
         rig.Host.RunFor(0.5f);
         rig.Click(rig.Button(SettingsScreen.OptionsButtonName));
         var page = rig.Find<OptionsPage>();
