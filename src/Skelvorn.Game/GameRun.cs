@@ -24,5 +24,6 @@ public static class GameRun
         ConsentInformation.Reset();
         FirebaseAnalytics.Reset();
         SocialServices.ResetStatics();
+        Skelvorn.Game.PlayData.PlayReport.Reset();
     }
 }

@@ -16,8 +16,10 @@ public static class DashboardCharts
     private static readonly OxyColor Ink = OxyColor.FromRgb(0x1c, 0x21, 0x30);
     public static readonly OxyColor CrashColor = OxyColor.FromRgb(0xe0, 0x1b, 0x24);
     private static readonly OxyColor[] ReasonColors =
-        [OxyColor.FromRgb(0xe0, 0x1b, 0x24), OxyColor.FromRgb(0xf5, 0x8a, 0x07), OxyColor.FromRgb(0x9a, 0x4d, 0xc7),
-         OxyColor.FromRgb(0x88, 0x55, 0x22), OxyColor.FromRgb(0xd6, 0x4f, 0x9a), OxyColor.FromRgb(0x77, 0x77, 0x77)];
+        [OxyColor.FromRgb(0xc6, 0x46, 0x00), OxyColor.FromRgb(0xf5, 0xc2, 0x11), OxyColor.FromRgb(0x9a, 0x4d, 0xc7),
+         OxyColor.FromRgb(0x86, 0x5e, 0x3c), OxyColor.FromRgb(0xd6, 0x4f, 0x9a), OxyColor.FromRgb(0x77, 0x77, 0x77)];
+    /// <summary>The first fail reason's colour in the funnel, used nowhere else on the page.</summary>
+    public static OxyColor FirstReasonColor => ReasonColors[0];
     public static readonly OxyColor StartedColor = OxyColor.FromRgb(0x35, 0x84, 0xe4);
     public static readonly OxyColor CompletedColor = OxyColor.FromRgb(0x2e, 0xa0, 0x43);
 
@@ -126,7 +128,7 @@ public static class DashboardCharts
             m.Series.Add(Marker("station", st.X, st.Y, MarkerType.Triangle, StartedColor));
         if (map.Park is { } pk)
             m.Series.Add(Marker("park", pk.X, pk.Y, MarkerType.Square, CompletedColor));
-        var spots = new ScatterSeries { Title = "lost runs", MarkerType = MarkerType.Circle, MarkerFill = OxyColor.FromAColor(200, CrashColor), MarkerStroke = CrashColor };
+        var spots = new ScatterSeries { Title = "lost runs", MarkerType = MarkerType.Circle, MarkerFill = CrashColor, MarkerStroke = OxyColors.White, MarkerStrokeThickness = 1 };
         long most = 1;
         var placed = new List<(double x, double y, long n)>();
         foreach (var c in crashes)
@@ -137,7 +139,6 @@ public static class DashboardCharts
         }
         foreach (var (x, y, n) in placed) spots.Points.Add(new ScatterPoint(x, y, 4 + 8 * Math.Sqrt((double)n / most)));
         m.Series.Add(spots);
-        Legend(m);
         return m;
     }
 
@@ -186,7 +187,7 @@ public static class DashboardCharts
         foreach (var (title, color, pick) in new (string, OxyColor, Func<AdvertCounts, long>)[]
                  {
                      ("shown", StartedColor, a => a.Shown), ("closed", OxyColor.FromRgb(0x90, 0x98, 0xa8), a => a.Closed),
-                     ("rewarded", CompletedColor, a => a.Rewarded), ("no fill", CrashColor, a => a.NoFill),
+                     ("rewarded", CompletedColor, a => a.Rewarded), ("no fill", OxyColor.FromRgb(0x64, 0x64, 0x64), a => a.NoFill),
                  })
         {
             var s = new BarSeries { Title = title, FillColor = color };

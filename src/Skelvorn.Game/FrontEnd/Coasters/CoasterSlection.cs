@@ -178,6 +178,7 @@ public partial class CoasterSlection : Component
         (_instance ?? this).CheckCurrentIndx(n);
         FadeContinue(continueBtn, 1f);
         StoredSettings.SetInt("totalMoney", coins - price);
+        Skelvorn.Game.PlayData.PlayEvents.Send(Skelvorn.Game.PlayData.PlayEvents.CoasterBought(n, price));
         ShowCoins();
         if (n <= allCoasterLocks.Count) SetActive(allCoasterLocks[n - 1], false);
     }
@@ -196,6 +197,7 @@ public partial class CoasterSlection : Component
     public void AfterWatchingVideosforCoaster(int N)
     {
         StoredSettings.SetString(Key(N), Owned);
+        Skelvorn.Game.PlayData.PlayEvents.Send(Skelvorn.Game.PlayData.PlayEvents.CoasterUnlocked(N));
         SetActive(WatchButtonFor(N), false);
         SceneManager.LoadScene(SceneManager.activeSceneName);
     }

@@ -122,6 +122,7 @@ public class GameManager : Component
         IntroShot(false);
         countdown?.StartTime();
         Skelvorn.Game.BestRuns.BestRun.instance?.PlayStarted();
+        Skelvorn.Game.PlayData.PlayReport.LevelStarted();
         Debug.Log("levelSelection current level " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture), this);
         CheckLevel();
     }
@@ -210,6 +211,7 @@ public class GameManager : Component
         }
         Debug.Log("game complete", this);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+        Skelvorn.Game.PlayData.PlayReport.LevelCompleted();
         Loading.nextlevel = MenuScene;
         SceneManager.LoadScene(LoadingScene);
     }
@@ -226,6 +228,7 @@ public class GameManager : Component
         int level = LevelSelection.selectedLevel;
         if (StoredSettings.GetInt(UnlockLevelsKey, 0) <= level) StoredSettings.SetInt(UnlockLevelsKey, level + 1);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+        Skelvorn.Game.PlayData.PlayReport.LevelCompleted();
         StoredSettings.Save();
         LevelSelection.selectedLevel = level + 1;
         SceneManager.LoadScene(LevelCompleteScene);
@@ -234,6 +237,8 @@ public class GameManager : Component
     /// <summary>The crash shot, then the failed screen. Called once per cart by some crashes; every call does the same.</summary>
     public void LevelFailed()
     {
+        // the crash's own check has reported why; this only catches a loss nothing named
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.UnknownReason);
         gameIsActive = false;
         HUD?.SetActive(false);
         ChaseFraming(1);
