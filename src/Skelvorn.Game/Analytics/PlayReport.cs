@@ -20,7 +20,8 @@ public static class PlayReport
 
     public static void LevelStarted()
     {
-        _level = LevelSelection.selectedLevel;
+        // a player's own level is nobody else's business, and its number is no level of the publisher's
+        _level = Skelvorn.Game.Levels.CustomLevels.IsCustom(LevelSelection.selectedLevel) ? 0 : LevelSelection.selectedLevel;
         _ended = false;
         if (_level > 0) PlayEvents.Send(PlayEvents.LevelStart(_level, Coaster()));
     }
