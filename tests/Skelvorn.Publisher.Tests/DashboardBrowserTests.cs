@@ -2,6 +2,7 @@ using Corvane.Track;
 using System.Diagnostics;
 using Skelvorn.Desktop.Tests;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 using Skelvorn.Game.Levels;
 using Skelvorn.Game.Scenes;
 
@@ -43,8 +44,8 @@ public sealed class DashboardBrowserTests
                 Assert.True(host.RunUntil(() => host.ActiveScene.name == "Menu", 15f), "the loader moves on to the menu");
                 LevelAutopilot.policy = AutopilotPolicy.Reckless;
                 LevelSelection.selectedLevel = 3;
-                host.LoadScene(LevelScenes.SceneNameFor(3));
-                Assert.True(host.RunUntil(() => host.ActiveScene.name == GameManager.LevelFailedScene, 240f), "flat out, level 3 ends failed");
+                host.LoadScene(GameNames.Scenes.Level(3));
+                Assert.True(host.RunUntil(() => host.ActiveScene.name == GameNames.Scenes.LevelFailed, 240f), "flat out, level 3 ends failed");
                 Assert.True(global::Analytics.gua!.Flush(TimeSpan.FromSeconds(10)));
             }
 

@@ -22,7 +22,7 @@ public sealed class PlayEventsTests
     {
         LevelAutopilot.policy = policy;
         LevelSelection.selectedLevel = level;
-        rig.Host.LoadScene(LevelScenes.SceneNameFor(level));
+        rig.Host.LoadScene(GameNames.Scenes.Level(level));
         Assert.True(rig.Host.RunUntil(() => rig.Host.ActiveScene.name == endScene, 240f), $"level {level} ends on {endScene}");
         LevelAutopilot.policy = null;
     }
@@ -35,8 +35,8 @@ public sealed class PlayEventsTests
     {
         await using var rig = await Game();
         CoasterSlection.currentCoaster = 1;
-        Play(rig, 1, AutopilotPolicy.Careful, GameManager.LevelCompleteScene);
-        Play(rig, 3, AutopilotPolicy.Reckless, GameManager.LevelFailedScene);
+        Play(rig, 1, AutopilotPolicy.Careful, GameNames.Scenes.LevelComplete);
+        Play(rig, 3, AutopilotPolicy.Reckless, GameNames.Scenes.LevelFailed);
         rig.Flush();
 
         var level = Events(rig, PlayEvents.LevelCategory);
@@ -64,7 +64,7 @@ public sealed class PlayEventsTests
         var settings = new MemorySettingsStore();
         settings.SetInt(global::Analytics.disableAnalyticsByUserOptOutPrefKey, 1);
         await using var rig = await Game(settings);
-        Play(rig, 3, AutopilotPolicy.Reckless, GameManager.LevelFailedScene);
+        Play(rig, 3, AutopilotPolicy.Reckless, GameNames.Scenes.LevelFailed);
         rig.Flush();
         Assert.Empty(rig.Collector.Hits);
     }
