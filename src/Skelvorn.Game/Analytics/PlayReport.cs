@@ -16,6 +16,7 @@ public static class PlayReport
     private static bool _ended;
 
     /// <summary>Between runs again, as at a fresh launch.</summary>
+    [ResetsRunState]
     public static void Reset() => (_level, _ended) = (0, false);
 
     public static void LevelStarted()
