@@ -4,6 +4,9 @@ using Skelvorn.Game.Platform;
 
 public partial class GameConfigs2015
 {
+    /// <summary>Coins a valid promo code gives, once per installation.</summary>
+    public const int PromoCodeCoins = 45000;
+
     // ---- new-game offers ----
 
     /// <summary>Prepares the new-game offer when the menu page opens; needs an applied document.</summary>
@@ -121,7 +124,7 @@ public partial class GameConfigs2015
         {
             StoredSettings.SetString("IsPromocodeUsed", "Used");
             gameConfigs.mee?.jarToast("Successfully Promo Code activated..!");
-            StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, StoredSettings.GetInt(GlobalVariables.sTotalCoinsAvaliable, 0) + 45000);
+            if (!CoinGift.Grant(PromoCodeCoins)) Debug.LogWarning("The promo code's coins would overflow the wallet; not added.", this);
             StoredSettings.Save();
             PromoCodeActivated = true;
         }

@@ -25,14 +25,16 @@ public sealed class PushNotificatorTests : IDisposable
     private static Dictionary<string, object?> Data(params (string key, object? value)[] pairs) => pairs.ToDictionary(p => p.key, p => p.value);
 
     private static int Coins => StoredSettings.GetInt(GlobalVariables.sTotalCoinsAvaliable);
+    private static int Wallet => StoredSettings.GetInt(Corvane.Track.GameManager.TotalMoneyKey);
     private static string Trains => StoredSettings.GetString(GlobalVariables.sTrainsUnlockedString, PushNotificator.DefaultUnlockedTrains);
 
     [Fact]
     public void An_opened_message_with_coins_adds_them_to_the_stored_coins_and_says_so()
     {
         StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, 40);
+        StoredSettings.SetInt(Corvane.Track.GameManager.TotalMoneyKey, 1000);
         PushNotificator.HandleNotification("Gift!", Data(("coins", "500")), isActive: false);
-        Assert.Equal(540, Coins);
+        Assert.Equal((540, 1500), (Coins, Wallet));
         Assert.Equal("500 Coins added successfully..", Toast.Current);
         Assert.True(_host.Log.Contains("Gift!"));
     }
@@ -73,11 +75,15 @@ public sealed class PushNotificatorTests : IDisposable
     }
 
     [Fact]
-    public void Coins_that_would_overflow_the_stored_count_are_refused()
+    public void Coins_that_would_overflow_the_stored_count_or_the_wallet_are_refused_from_both()
     {
         StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, int.MaxValue - 10);
         PushNotificator.HandleNotification("Gift", Data(("coins", "500")), isActive: false);
-        Assert.Equal(int.MaxValue - 10, Coins);
+        Assert.Equal((int.MaxValue - 10, 0), (Coins, Wallet));
+        StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, 0);
+        StoredSettings.SetInt(Corvane.Track.GameManager.TotalMoneyKey, int.MaxValue - 10);
+        PushNotificator.HandleNotification("Gift", Data(("coins", "500")), isActive: false);
+        Assert.Equal((0, int.MaxValue - 10), (Coins, Wallet));
         Assert.True(_host.Log.Contains("would overflow", LogLevel.Error));
     }
 

@@ -1,0 +1,27 @@
+using Skelvorn.Engine;
+
+/// <summary>
+/// Coins the publisher gives away (a push message, a promo code) go into the wallet the player spends,
+/// "totalMoney", and into the publisher's own count "CoinsAvalaibleInGame", which its shared scripts
+/// read. Both or neither: a gift that would overflow either is refused.
+/// </summary>
+public static class CoinGift
+{
+    /// <summary>Adds <paramref name="coins"/> to both counts; false (and nothing changed) when either would overflow.</summary>
+    public static bool Grant(int coins)
+    {
+        int wallet, publisher;
+        try
+        {
+            wallet = checked(StoredSettings.GetInt(Corvane.Track.GameManager.TotalMoneyKey) + coins);
+            publisher = checked(StoredSettings.GetInt(GlobalVariables.sTotalCoinsAvaliable) + coins);
+        }
+        catch (OverflowException)
+        {
+            return false;
+        }
+        StoredSettings.SetInt(Corvane.Track.GameManager.TotalMoneyKey, wallet);
+        StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, publisher);
+        return true;
+    }
+}
