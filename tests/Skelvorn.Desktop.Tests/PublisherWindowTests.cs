@@ -4,7 +4,8 @@ namespace Skelvorn.Desktop.Tests;
 
 /// <summary>
 /// The real executable against the local publisher server: the menu shows the promoted game's picture,
-/// its close button clears it, and Escape on the menu opens the exit page with its promotion.
+/// its close button clears it, and Escape on the menu opens the exit page with its promotion. The
+/// panels over the advert take their own clicks, and the advert stays on the menu.
 /// </summary>
 public sealed class PublisherWindowTests : IDisposable
 {
@@ -49,7 +50,7 @@ public sealed class PublisherWindowTests : IDisposable
         string advert = Path.Combine(_dir, "advert.png"), exit = Path.Combine(_dir, "exit.png");
         var r = GameProcess.Run(
         [
-            "--frames", "200", "--windowed", "--width", "1280", "--height", "720", "--mute", "--config-dir", Path.Combine(_dir, "config"),
+            "--frames", "200", "--windowed", "--width", "1280", "--height", "720", "--mute", "--verbose", "--config-dir", Path.Combine(_dir, "config"),
             // the advert's close button sits a twelfth of the width in from the right, 10 px down, a fifteenth wide
             "--script", "80:click-1216,52;140:Escape",
             "--screenshot-at", "60:" + advert, "--screenshot-at", "170:" + exit,
@@ -69,6 +70,69 @@ public sealed class PublisherWindowTests : IDisposable
         double promoDiff = Difference(page, promo, 452, 215, 375, 200);
         Assert.True(promoDiff < 12, $"the exit promotion differs from the served picture by {promoDiff:0.0} a channel\n{r}");
         Assert.Contains(server.Content.Requests, q => q.Path == "/gamedownload/installcount.php");
+    }
+
+    private string WriteSettings(RunningPublisher server, string? region = null)
+    {
+        string json = File.ReadAllText(RepoFile("docs/publisher-settings.json")).Replace(PublisherServer.DefaultUrls, server.BaseAddress);
+        if (region is not null)
+            json = json.Replace("\"values\": {", "\"values\": {\n    \"consent.region\": { \"t\": \"string\", \"v\": \"" + region + "\" },");
+        File.WriteAllText(Path.Combine(_dir, "config", "settings.json"), json);
+        return Path.Combine(_dir, "config");
+    }
+
+    private double AdvertDifference(string shot) =>
+        Difference(Png.Load(shot), Png.Load(Save(PngMaker.Poster("menuad.png", 800, 450), "poster.png")), 240, 135, 800, 450);
+
+    private static void AssertNothingOpenedAndNoAdvertHit(RunningPublisher server, GameProcess.Result r)
+    {
+        Assert.DoesNotContain("Opened ", r.StdOut);
+        Assert.DoesNotContain("MenuAdClick", r.StdOut);
+        Assert.Empty(server.Content.RequestsTo("/gamedownload/click.php"));
+        Assert.Empty(server.Content.RequestsTo("/store/details"));
+        Assert.DoesNotContain(ServiceRingEndpoints.CollectorFor(server.Content).Hits, h => h["ea"] is { } a && a.StartsWith("MenuAdClick", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Do_not_consent_and_the_exit_pages_buttons_over_the_menu_advert_open_nothing_and_send_no_advert_hit()
+    {
+        await using var server = await PublisherServer.StartAsync();
+        string config = WriteSettings(server, region: "EEA");
+        string form = Path.Combine(_dir, "form.png"), exitPage = Path.Combine(_dir, "exit-page.png");
+        var r = GameProcess.Run(
+        [
+            "--frames", "700", "--windowed", "--width", "1280", "--height", "720", "--mute", "--verbose", "--config-dir", config,
+            // "Do not consent" on the form over the advert; Escape closes the advert, the next opens the exit
+            // page; "Keep playing" closes it; Escape opens it again and "Quit" ends the game
+            "--script", "130:click-470,498;200:Escape;260:Escape;330:click-885,550;400:Escape;470:click-640,550",
+            "--screenshot-at", "100:" + form, "--screenshot-at", "300:" + exitPage,
+        ], xvfb: true);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(AdvertDifference(form) > 12, "the consent form is not over the advert");
+        Assert.Contains("Exit page shown for", r.StdOut);
+        Assert.DoesNotContain("Screenshot of frame 600", r.StdOut);
+        var stored = new Skelvorn.Engine.FileSettingsStore(Path.Combine(config, "settings.json"));
+        Assert.Equal("denied", stored.GetString("consent.choice"));
+        AssertNothingOpenedAndNoAdvertHit(server, r);
+    }
+
+    [Fact]
+    public async Task Enter_closes_the_menu_advert_first_and_the_advert_is_gone_in_the_level_selection()
+    {
+        await using var server = await PublisherServer.StartAsync();
+        string config = WriteSettings(server);
+        string advert = Path.Combine(_dir, "advert.png"), levels = Path.Combine(_dir, "levels.png");
+        var r = GameProcess.Run(
+        [
+            "--frames", "420", "--windowed", "--width", "1280", "--height", "720", "--mute", "--verbose", "--config-dir", config,
+            "--script", "150:Enter;250:Enter",
+            "--screenshot-at", "140:" + advert, "--screenshot-at", "400:" + levels,
+        ], xvfb: true);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(AdvertDifference(advert) < 12, "no menu advert before the first Enter\n" + r);
+        Assert.Contains("(Level selection canvas)", r.StdOut);
+        Assert.True(AdvertDifference(levels) > 12, "the menu advert followed the player into the level selection");
+        AssertNothingOpenedAndNoAdvertHit(server, r);
     }
 
     private string Save(byte[] png, string name)

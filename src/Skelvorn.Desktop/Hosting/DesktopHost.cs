@@ -53,7 +53,7 @@ internal sealed class DesktopHost : IDisposable
         if (options.Script is { } script)
             input = new InputScriptPlayer(input, script, () => runtimeRef?.Time.frameCount ?? 0);
 
-        var sinks = new List<ILogSink> { new ConsoleLogSink() };
+        var sinks = new List<ILogSink> { Terminal(options) };
         if (fileLog is not null) sinks.Add(fileLog);
         _runtime = new Runtime(new RuntimeOptions
         {
@@ -88,7 +88,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         var startupLog = new Logger();
-        startupLog.AddSink(new ConsoleLogSink());
+        startupLog.AddSink(Terminal(options));
         string settingsFile = SettingsPaths.DefaultFile(options.ConfigDir);
         string settingsDir = Path.GetDirectoryName(Path.GetFullPath(settingsFile))!;
         // one game per settings folder: a second would overwrite the first one's progress with its own
@@ -136,6 +136,10 @@ internal sealed class DesktopHost : IDisposable
         if (fullScreen) host.SetFullScreen(true);
         return host.Loop(scene);
     }
+
+    /// <summary>The terminal shows warnings and errors; every line goes to skelvorn.log, and with --verbose to the terminal too.</summary>
+    private static ConsoleLogSink Terminal(DesktopOptions options) =>
+        new() { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
 
     /// <summary>
     /// SIGTERM, SIGINT and SIGHUP (a closed terminal, Ctrl+C, a session ending) save the settings at once
