@@ -135,6 +135,37 @@ public sealed class PublisherWindowTests : IDisposable
         AssertNothingOpenedAndNoAdvertHit(server, r);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_players_remembered_full_screen_choice_outlasts_the_documents_value(bool chosen)
+    {
+        await using var server = await PublisherServer.StartAsync();
+        string config = WriteSettings(server);
+        // the served document asks for a window (isfullscreen="false"); the player chose full screen with F11
+        if (chosen)
+        {
+            var store = new Skelvorn.Engine.FileSettingsStore(Path.Combine(config, "settings.json"));
+            store.SetInt("desktop.fullScreen", 1);
+            store.Save();
+        }
+        var r = GameProcess.Run(
+            ["--frames", "150", "--width", "1280", "--height", "720", "--mute", "--verbose", "--config-dir", config], xvfb: true);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("menu link to", r.StdOut);
+        var stored = new Skelvorn.Engine.FileSettingsStore(Path.Combine(config, "settings.json"));
+        if (chosen)
+        {
+            Assert.Contains("The game asks for a window; the player's choice stays.", r.StdOut);
+            Assert.Equal(1, stored.GetInt("desktop.fullScreen"));
+        }
+        else
+        {
+            Assert.DoesNotContain("the player's choice stays", r.StdOut);
+            Assert.False(stored.HasKey("desktop.fullScreen"), "the document's value was saved as the player's choice");
+        }
+    }
+
     private string Save(byte[] png, string name)
     {
         string path = Path.Combine(_dir, name);

@@ -36,6 +36,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _screenshotFailed;
     private volatile bool _signalled;
     private readonly RaylibInputDevice _input;
+    private bool _fullScreenChosen;
 
     private DesktopHost(DesktopOptions options, TextWriter stdout, Logger startupLog, FileSettingsStore settings, FileLogSink? fileLog)
     {
@@ -45,7 +46,9 @@ internal sealed class DesktopHost : IDisposable
         _fileLog = fileLog;
         _pendingShots = options.ScreenshotsAt.OrderBy(s => s.Frame).ToList();
 
-        _device = new DesktopDeviceServices(startupLog) { FullScreenChanger = SetFullScreen };
+        // the player's choice (F11, remembered, or the command line) wins over what the game asks for
+        _fullScreenChosen = options.FullScreen is not null || settings.HasKey(FullScreenKey);
+        _device = new DesktopDeviceServices(startupLog) { FullScreenChanger = GameAsksFullScreen };
         _audio = OpenAudio(options, startupLog);
         _input = new RaylibInputDevice();
         IInputDevice input = _input;
@@ -133,7 +136,7 @@ internal sealed class DesktopHost : IDisposable
 
         using var host = new DesktopHost(options, stdout, startupLog, settings, fileLog);
         using var signals = host.HandleTerminationSignals();
-        if (fullScreen) host.SetFullScreen(true);
+        if (fullScreen) ApplyFullScreen(true);
         return host.Loop(scene);
     }
 
@@ -306,7 +309,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullScreen(!_device.fullScreen);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) PlayerSetsFullScreen(!_device.fullScreen);
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = Path.Combine(Path.GetDirectoryName(_settings.FilePath)!, "screenshots");
@@ -314,11 +317,29 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    private void SetFullScreen(bool on)
+    /// <summary>F11: the player's choice, remembered for the next start.</summary>
+    private void PlayerSetsFullScreen(bool on)
+    {
+        ApplyFullScreen(on);
+        _settings.SetInt(FullScreenKey, on ? 1 : 0);
+        _fullScreenChosen = true;
+    }
+
+    /// <summary>The game (its configuration document) asks for a mode: it applies, unremembered, only while the player has never chosen.</summary>
+    private void GameAsksFullScreen(bool on)
+    {
+        if (_fullScreenChosen)
+        {
+            _runtime.Log.Info($"The game asks for {(on ? "full screen" : "a window")}; the player's choice stays.");
+            return;
+        }
+        ApplyFullScreen(on);
+    }
+
+    private static void ApplyFullScreen(bool on)
     {
         bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (now != on) Raylib.ToggleBorderlessWindowed();
-        _settings.SetInt(FullScreenKey, on ? 1 : 0);
     }
 
     private void TakeDueScreenshots(bool last)
