@@ -133,6 +133,12 @@ public sealed class PublisherWindowTests : IDisposable
         Assert.Contains("(Level selection canvas)", r.StdOut);
         Assert.True(AdvertDifference(levels) > 12, "the menu advert followed the player into the level selection");
         AssertNothingOpenedAndNoAdvertHit(server, r);
+
+        // the first start's device facts name the graphics driver the window runs on
+        var hits = ServiceRingEndpoints.CollectorFor(server.Content).Hits;
+        string? Fact(string action) => hits.FirstOrDefault(h => h["ec"] == "SystemInfo_since_v001" && h["ea"] == action)?["el"];
+        Assert.False(Fact("graphicsDeviceVendor") is null or "Unknown", "graphics vendor: " + Fact("graphicsDeviceVendor"));
+        Assert.StartsWith("OpenGL ", Fact("graphicsDeviceVersion") ?? "");
     }
 
     [Theory]

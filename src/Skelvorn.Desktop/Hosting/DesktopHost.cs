@@ -77,6 +77,9 @@ internal sealed class DesktopHost : IDisposable
         DrawPoses.Source = static go =>
             go.GetComponent<Rigidbody>() is { } body && body.TryGetDrawPose(out var p, out var r) ? (true, p, r) : (false, default, default);
         _device.GraphicsDevice = GraphicsInfo.Renderer() ?? "OpenGL 3.3";
+        _device.graphicsDeviceVendor = GraphicsInfo.Vendor() ?? "Unknown";
+        _device.graphicsDeviceVersion = GraphicsInfo.Version() is { } version ? "OpenGL " + version : "Unknown";
+        (_device.graphicsDeviceVendorID, _device.graphicsDeviceID, _device.graphicsMemorySize) = GraphicsInfo.Device();
         SceneCatalog.RegisterAll(_runtime.Scenes);
     }
 
