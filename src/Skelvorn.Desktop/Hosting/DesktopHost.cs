@@ -139,7 +139,7 @@ internal sealed class DesktopHost : IDisposable
 
         using var host = new DesktopHost(options, stdout, startupLog, settings, fileLog);
         using var signals = host.HandleTerminationSignals();
-        if (fullScreen) ApplyFullScreen(true);
+        if (fullScreen) host.PlayerSetsFullScreen(true);
         return host.Loop(scene);
     }
 

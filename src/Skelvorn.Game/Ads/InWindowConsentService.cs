@@ -101,9 +101,11 @@ public sealed class ConsentForm : Component
         UiFactory.CreateText("Body", card.transform,
             "• show personalised adverts\n• measure how adverts perform\n• develop and improve the game\n\n" +
             "Your data is used by the game and the publisher's advertising partners. You can change your choice at any " +
-            "time under Settings, Privacy choices." +
-            (current is { } c ? "\n\nYour choice now: " + (c ? "you consent." : "you do not consent.") : ""), 20,
+            "time under Settings, Privacy choices.", 20,
             new Vector2(0.5f, 1f), new Vector2(0f, -135f), new Vector2(680f, 170f), TextAnchor.UpperLeft, new Color(0.2f, 0.2f, 0.25f));
+        if (current is { } c)
+            UiFactory.CreateText("Current choice", card.transform, "Your choice now: " + (c ? "you consent." : "you do not consent."), 20,
+                new Vector2(0.5f, 0f), new Vector2(0f, 104f), new Vector2(680f, 28f), TextAnchor.MiddleLeft, new Color(0.15f, 0.35f, 0.75f)).fontStyle = FontStyle.Bold;
         var form = canvas.gameObject.AddComponent<ConsentForm>();
         form._chosen = chosen;
         AdUi.Button("Consent", card.transform, new Vector2(0.5f, 0f), new Vector2(170f, 40f), new Vector2(300f, 64f), "Consent",

@@ -12,6 +12,13 @@ public static class PrivacyChoices
     public static readonly Vector2 At = new(-36, -30); // top-right anchored, level with back and home
     public const float Width = 250f;
 
-    public static Button Add(Transform root) =>
-        SmallButton("Privacy choices", root, TopRight, At, Caption, Slate, () => InWindowConsentService.Reopen(), Width);
+    public static Button Add(Transform root)
+    {
+        var click = MenuSound.LoadButtonSound();
+        return SmallButton("Privacy choices", root, TopRight, At, Caption, Slate, () =>
+        {
+            MenuSound.PlayClick(click);
+            InWindowConsentService.Reopen();
+        }, Width);
+    }
 }
