@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>
 /// The "Privacy choices" button of the settings screen: reopens the consent form, so the player can
