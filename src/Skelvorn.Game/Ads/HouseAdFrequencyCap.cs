@@ -40,7 +40,7 @@ public static class HouseAdFrequencyCap
 /// </summary>
 public sealed class LevelEndCounter : Component
 {
-    public const string Key = "ads.levelEnds";
+    public const string Key = Skelvorn.Game.GameNames.Keys.LevelEnds;
 
     private Action<Scene>? _onSceneLoaded;
 
@@ -50,7 +50,7 @@ public sealed class LevelEndCounter : Component
     {
         _onSceneLoaded = scene =>
         {
-            if (scene.name is "LevelComplete" or "LevelFailed") StoredSettings.SetInt(Key, levelEnds + 1);
+            if (scene.name is Skelvorn.Game.GameNames.Scenes.LevelComplete or Skelvorn.Game.GameNames.Scenes.LevelFailed) StoredSettings.SetInt(Key, levelEnds + 1);
         };
         runtime.Scenes.sceneLoaded += _onSceneLoaded;
     }

@@ -48,7 +48,7 @@ public sealed class InWindowConsentService : IConsentService
     public static void StoreChoice(bool granted)
     {
         StoredSettings.SetString(ChoiceKey, granted ? "granted" : "denied");
-        StoredSettings.SetInt("GDPRConsent", 1);
+        StoredSettings.SetInt(Skelvorn.Game.GameNames.Keys.GdprConsent, 1);
     }
 
     public void LoadAndShowConsentFormIfRequired(Action<FormError?> onDismissed)

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// Coins the publisher gives away (a push message, a promo code) go into the wallet the player spends,
@@ -13,15 +14,15 @@ public static class CoinGift
         int wallet, publisher;
         try
         {
-            wallet = checked(StoredSettings.GetInt(Corvane.Track.GameManager.TotalMoneyKey) + coins);
-            publisher = checked(StoredSettings.GetInt(GlobalVariables.sTotalCoinsAvaliable) + coins);
+            wallet = checked(StoredSettings.GetInt(GameNames.Keys.TotalMoney) + coins);
+            publisher = checked(StoredSettings.GetInt(GameNames.Keys.CoinsAvailable) + coins);
         }
         catch (OverflowException)
         {
             return false;
         }
-        StoredSettings.SetInt(Corvane.Track.GameManager.TotalMoneyKey, wallet);
-        StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, publisher);
+        StoredSettings.SetInt(GameNames.Keys.TotalMoney, wallet);
+        StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, publisher);
         return true;
     }
 }
