@@ -98,17 +98,19 @@ public sealed class PublisherWindowTests : IDisposable
     {
         await using var server = await PublisherServer.StartAsync();
         string config = WriteSettings(server, region: "EEA");
-        string form = Path.Combine(_dir, "form.png"), exitPage = Path.Combine(_dir, "exit-page.png");
+        string form = Path.Combine(_dir, "form.png"), closed = Path.Combine(_dir, "closed.png");
         var r = GameProcess.Run(
         [
             "--frames", "700", "--windowed", "--width", "1280", "--height", "720", "--mute", "--verbose", "--config-dir", config,
             // "Do not consent" on the form over the advert; Escape closes the advert, the next opens the exit
             // page; "Keep playing" closes it; Escape opens it again and "Quit" ends the game
             "--script", "130:click-470,498;200:Escape;260:Escape;330:click-885,550;400:Escape;470:click-640,550",
-            "--screenshot-at", "100:" + form, "--screenshot-at", "300:" + exitPage,
+            "--screenshot-at", "100:" + form, "--screenshot-at", "230:" + closed,
         ], xvfb: true);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(AdvertDifference(form) > 12, "the consent form is not over the advert");
+        Assert.True(AdvertDifference(closed) > 12, "Escape did not close the menu advert");
+        Assert.Contains(ServiceRingEndpoints.CollectorFor(server.Content).Hits, h => h["ea"] == "MenuAdClosed");
         Assert.Contains("Exit page shown for", r.StdOut);
         Assert.DoesNotContain("Screenshot of frame 600", r.StdOut);
         var stored = new Skelvorn.Engine.FileSettingsStore(Path.Combine(config, "settings.json"));
@@ -139,6 +141,23 @@ public sealed class PublisherWindowTests : IDisposable
         string? Fact(string action) => hits.FirstOrDefault(h => h["ec"] == "SystemInfo_since_v001" && h["ea"] == action)?["el"];
         Assert.False(Fact("graphicsDeviceVendor") is null or "Unknown", "graphics vendor: " + Fact("graphicsDeviceVendor"));
         Assert.StartsWith("OpenGL ", Fact("graphicsDeviceVersion") ?? "");
+    }
+
+    [Fact]
+    public async Task The_terminal_shows_only_warnings_and_errors_and_the_log_file_keeps_every_line()
+    {
+        await using var server = await PublisherServer.StartAsync();
+        string config = WriteSettings(server);
+        var r = GameProcess.Run(
+            ["--frames", "240", "--windowed", "--width", "1280", "--height", "720", "--mute", "--config-dir", config, "--script", "150:Enter"], xvfb: true);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        string log = File.ReadAllText(Path.Combine(config, "skelvorn.log"));
+        foreach (var line in new[] { "Has internet... Check Authentication", "CheckSignInn", "SHOW OPEN", "menu link to" })
+        {
+            Assert.Contains(line, log);
+            Assert.DoesNotContain(line, r.StdOut + r.StdErr);
+        }
+        Assert.DoesNotContain("Error", r.StdOut);
     }
 
     [Theory]
