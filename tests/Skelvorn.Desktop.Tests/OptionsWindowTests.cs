@@ -22,7 +22,7 @@ public sealed class OptionsWindowTests : IDisposable
         var args = new List<string>
         {
             "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--windowed", "--width", "1280", "--height", "720",
-            "--mute", "--config-dir", Config, "--script", script,
+            "--mute", "--verbose", "--config-dir", Config, "--script", script,
         };
         if (shot is not null) args.AddRange(["--screenshot", Path.Combine(_dir, shot)]);
         return GameProcess.Run(args, xvfb: true);

@@ -91,6 +91,9 @@ public static class Screen
         set => Application.Ask(d => { d.fullScreen = value; return true; }, false);
     }
 
+    /// <summary>Full screen or a window as the player chose it on the options page: remembered, and winning over what the game asks for.</summary>
+    public static void ChooseFullScreen(bool on) => Application.Ask(d => { d.ChooseFullScreen(on); return true; }, false);
+
     /// <summary>Resizes the window; a full-screen window takes the size when it goes back to a window.</summary>
     public static void SetResolution(int width, int height) =>
         Application.Ask(d => { d.SetWindowSize(Math.Max(320, width), Math.Max(180, height)); return true; }, false);

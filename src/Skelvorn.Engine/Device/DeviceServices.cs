@@ -25,6 +25,9 @@ public interface IDeviceServices
     void OpenURL(string url);
     void Quit();
 
+    /// <summary>Full screen or a window as the player's own choice (a host remembers it, as it does F11), where <see cref="fullScreen"/> is the game asking.</summary>
+    void ChooseFullScreen(bool on) => fullScreen = on;
+
     /// <summary>Resizes the window (when not full screen); hosts without a window ignore it.</summary>
     void SetWindowSize(int width, int height) { }
     /// <summary>Whether drawing waits for the monitor.</summary>

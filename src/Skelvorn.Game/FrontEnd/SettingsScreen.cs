@@ -46,6 +46,7 @@ public static class SettingsScreen
         canvas.gameObject.AddComponent<TextKeys>().Add(LabelOf(optionsButton), "opt.button");
 
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);
+        PrivacyChoices.Add(root);
         Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = toggle);
         options.onClosed = () => nav.Select(optionsButton);

@@ -70,7 +70,7 @@ public static class OptionsPanel
 
         var lines = new Lines(page, rowsArea.transform);
         page.sections.Add(("opt.display", [
-            lines.Choice("opt.fullScreen", () => OnOff(Skelvorn.Engine.Screen.fullScreen), d => Skelvorn.Engine.Screen.fullScreen = !Skelvorn.Engine.Screen.fullScreen),
+            lines.Choice("opt.fullScreen", () => OnOff(Skelvorn.Engine.Screen.fullScreen), d => Skelvorn.Engine.Screen.ChooseFullScreen(!Skelvorn.Engine.Screen.fullScreen)),
             lines.Choice("opt.windowSize", () => { var (w, h) = GameOptions.WindowSizes[GameOptions.WindowSize.Value]; return $"{w} x {h}"; },
                 d => { Cycle(GameOptions.WindowSize, d); GameOptions.ApplyWindowSize(page.runtime); }),
             lines.Choice("opt.vsync", () => OnOff(GameOptions.VSync.On), d => Cycle(GameOptions.VSync, d)),
