@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     /// <summary>True for --fullscreen, false for --windowed, null to use the saved choice.</summary>
     public bool? FullScreen { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
+    /// <summary>Whether --width or --height was given (else the window takes the player's size option).</summary>
+    public bool SizeGiven { get; private set; }
     public int Height { get; private set; } = DefaultHeight;
     /// <summary>Quit after this many game frames (each 1/60 s of game time).</summary>
     public int? Frames { get; private set; }
@@ -23,6 +25,8 @@ public sealed class DesktopOptions
     public string? ConfigDir { get; private set; }
     public bool Mute { get; private set; }
     public bool NoVsync { get; private set; }
+    /// <summary>Every log line on the terminal, not only warnings and errors (all of them go to skelvorn.log either way).</summary>
+    public bool Verbose { get; private set; }
     public bool Help { get; private set; }
     /// <summary>A push message file handed to the game at start, as if it was opened from that message.</summary>
     public string? PushFile { get; private set; }
@@ -54,6 +58,8 @@ public sealed class DesktopOptions
           --autopilot POLICY       levels drive themselves: careful plays to the end,
                                    expert too, at each marked curve's limit,
                                    reckless goes flat out and crashes at the marked curves
+          --verbose                every log line on the terminal (by default only warnings
+                                   and errors; skelvorn.log in the settings folder has them all)
           --levels-dir DIR         also list the custom level files in DIR
           --import FILE            copy the level file FILE into the custom levels (may repeat)
           --help                   this text
@@ -78,14 +84,15 @@ public sealed class DesktopOptions
         new("--frame-report", null, (o, _) => { o.FrameReport = true; return null; }),
         new("--mute", null, (o, _) => { o.Mute = true; return null; }),
         new("--no-vsync", null, (o, _) => { o.NoVsync = true; return null; }),
+        new("--verbose", null, (o, _) => { o.Verbose = true; return null; }),
         new("--scene", "a scene name", (o, v) =>
         {
             if (string.IsNullOrWhiteSpace(v)) return "--scene needs a scene name.";
             o.Scene = v;
             return null;
         }),
-        new("--width", "a number of pixels", (o, v) => Pixels("--width", v, n => o.Width = n)),
-        new("--height", "a number of pixels", (o, v) => Pixels("--height", v, n => o.Height = n)),
+        new("--width", "a number of pixels", (o, v) => Pixels("--width", v, n => { o.Width = n; o.SizeGiven = true; })),
+        new("--height", "a number of pixels", (o, v) => Pixels("--height", v, n => { o.Height = n; o.SizeGiven = true; })),
         new("--frames", "a number of frames", (o, v) =>
         {
             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)

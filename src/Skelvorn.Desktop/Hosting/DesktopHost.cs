@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skelvorn.Engine;
 using Skelvorn.Game.Levels;
+using Skelvorn.Game.Options;
 
 namespace Skelvorn.Desktop;
 
@@ -37,6 +38,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _screenshotFailed;
     private volatile bool _signalled;
     private readonly RaylibInputDevice _input;
+    private bool _fullScreenChosen;
 
     private DesktopHost(DesktopOptions options, TextWriter stdout, Logger startupLog, FileSettingsStore settings, FileLogSink? fileLog)
     {
@@ -46,7 +48,16 @@ internal sealed class DesktopHost : IDisposable
         _fileLog = fileLog;
         _pendingShots = options.ScreenshotsAt.OrderBy(s => s.Frame).ToList();
 
-        _device = new DesktopDeviceServices(startupLog) { FullScreenChanger = SetFullScreen };
+        // the player's choice (F11, remembered, or the command line) wins over what the game asks for
+        _fullScreenChosen = options.FullScreen is not null || settings.HasKey(FullScreenKey);
+        _device = new DesktopDeviceServices(startupLog)
+        {
+            FullScreenChanger = GameAsksFullScreen,
+            FullScreenChooser = PlayerSetsFullScreen,
+            WindowSizer = SetWindowSize,
+            VSyncChanger = SetVSync,
+            vSync = Raylib.IsWindowState(ConfigFlags.VSyncHint),
+        };
         _audio = OpenAudio(options, startupLog);
         _input = new RaylibInputDevice();
         IInputDevice input = _input;
@@ -54,7 +65,7 @@ internal sealed class DesktopHost : IDisposable
         if (options.Script is { } script)
             input = new InputScriptPlayer(input, script, () => runtimeRef?.Time.frameCount ?? 0);
 
-        var sinks = new List<ILogSink> { new ConsoleLogSink() };
+        var sinks = new List<ILogSink> { Terminal(options) };
         if (fileLog is not null) sinks.Add(fileLog);
         _runtime = new Runtime(new RuntimeOptions
         {
@@ -75,7 +86,11 @@ internal sealed class DesktopHost : IDisposable
         DrawPoses.Source = static go =>
             go.GetComponent<Rigidbody>() is { } body && body.TryGetDrawPose(out var p, out var r) ? (true, p, r) : (false, default, default);
         _device.GraphicsDevice = GraphicsInfo.Renderer() ?? "OpenGL 3.3";
+        _device.graphicsDeviceVendor = GraphicsInfo.Vendor() ?? "Unknown";
+        _device.graphicsDeviceVersion = GraphicsInfo.Version() is { } version ? "OpenGL " + version : "Unknown";
+        (_device.graphicsDeviceVendorID, _device.graphicsDeviceID, _device.graphicsMemorySize) = GraphicsInfo.Device();
         SceneCatalog.RegisterAll(_runtime.Scenes);
+        using (_runtime.MakeCurrent()) GameOptions.Apply(_runtime);
     }
 
     /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
@@ -89,7 +104,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         var startupLog = new Logger();
-        startupLog.AddSink(new ConsoleLogSink());
+        startupLog.AddSink(Terminal(options));
         string settingsFile = SettingsPaths.DefaultFile(options.ConfigDir);
         string settingsDir = Path.GetDirectoryName(Path.GetFullPath(settingsFile))!;
         // one game per settings folder: a second would overwrite the first one's progress with its own
@@ -119,11 +134,15 @@ internal sealed class DesktopHost : IDisposable
         LoadCustomLevels(options, settingsDir, startupLog, stdout, stderr);
 
         bool fullScreen = options.FullScreen ?? settings.GetInt(FullScreenKey, 0) == 1;
+        // the player's options first, so a bad stored value is reported before the window opens
+        GameOptions.CheckAll(settings, startupLog);
+        var (width, height) = options.SizeGiven ? (options.Width, options.Height) : GameOptions.WindowSizes[GameOptions.WindowSize.Read(settings, startupLog)];
+        bool vSync = !options.NoVsync && GameOptions.VSync.Read(settings, startupLog) == 1;
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        if (vSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, Skelvorn.Game.GameInfo.Title);
+        Raylib.InitWindow(width, height, Skelvorn.Game.GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("Skelvorn: no display: the window could not be created (OpenGL 3.3 is needed).");
@@ -135,9 +154,13 @@ internal sealed class DesktopHost : IDisposable
 
         using var host = new DesktopHost(options, stdout, startupLog, settings, fileLog);
         using var signals = host.HandleTerminationSignals();
-        if (fullScreen) host.SetFullScreen(true);
+        if (fullScreen) host.PlayerSetsFullScreen(true);
         return host.Loop(scene);
     }
+
+    /// <summary>The terminal shows warnings and errors; every line goes to skelvorn.log, and with --verbose to the terminal too.</summary>
+    private static ConsoleLogSink Terminal(DesktopOptions options) =>
+        new() { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
 
     /// <summary>The players' levels: the settings folder's and --levels-dir's, after the files --import copies in.</summary>
     private static void LoadCustomLevels(DesktopOptions options, string settingsDir, Logger log, TextWriter stdout, TextWriter stderr)
@@ -256,8 +279,9 @@ internal sealed class DesktopHost : IDisposable
             });
             if (stop) break;
 
-            // pace to 60 frames a second even where vsync does nothing (Xvfb, some drivers)
-            nextDeadline = Math.Max(nextDeadline + FrameClock.FrameLength, workEnd - FrameClock.FrameLength);
+            // pace to the frame cap (60 a second unless the player chose another) even where vsync does nothing (Xvfb, some drivers)
+            double drawInterval = 1.0 / (_device.targetFrameRate > 0 ? _device.targetFrameRate : 60);
+            nextDeadline = Math.Max(nextDeadline + drawInterval, workEnd - drawInterval);
             WaitUntil(watch, nextDeadline);
         }
 
@@ -294,6 +318,7 @@ internal sealed class DesktopHost : IDisposable
         {
             try
             {
+                _renderer.Quality = _device.graphicsQuality;
                 _renderer.Render(_runtime, w, h);
                 _ui.Draw(w, h);
             }
@@ -324,7 +349,7 @@ internal sealed class DesktopHost : IDisposable
             var files = Raylib.GetDroppedFiles();
             using (_runtime.MakeCurrent()) LevelDrop.Import(files);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullScreen(!_device.fullScreen);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) PlayerSetsFullScreen(!_device.fullScreen);
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = Path.Combine(Path.GetDirectoryName(_settings.FilePath)!, "screenshots");
@@ -332,11 +357,43 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    private void SetFullScreen(bool on)
+    /// <summary>F11 or the options page: the player's choice, remembered for the next start.</summary>
+    private void PlayerSetsFullScreen(bool on)
+    {
+        ApplyFullScreen(on);
+        _settings.SetInt(FullScreenKey, on ? 1 : 0);
+        _fullScreenChosen = true;
+    }
+
+    /// <summary>The game (its configuration document) asks for a mode: it applies, unremembered, only while the player has never chosen.</summary>
+    private void GameAsksFullScreen(bool on)
+    {
+        if (_fullScreenChosen)
+        {
+            _runtime.Log.Info($"The game asks for {(on ? "full screen" : "a window")}; the player's choice stays.");
+            return;
+        }
+        ApplyFullScreen(on);
+    }
+
+    private static void ApplyFullScreen(bool on)
     {
         bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (now != on) Raylib.ToggleBorderlessWindowed();
-        _settings.SetInt(FullScreenKey, on ? 1 : 0);
+    }
+
+    private void SetWindowSize(int width, int height)
+    {
+        // a full-screen window keeps the screen's size; the choice applies when it goes back to a window
+        if (_device.fullScreen) return;
+        Raylib.SetWindowSize(width, height);
+    }
+
+    private void SetVSync(bool on)
+    {
+        if (_options.NoVsync && on) return;
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     private void TakeDueScreenshots(bool last)

@@ -10,6 +10,12 @@ public interface ISubmitHandler
 
 public enum NavigationDirection { Up, Down, Left, Right }
 
+/// <summary>A control that takes some directions itself while focused (a slider or a choice takes left and right); true when it used the direction.</summary>
+public interface IMoveHandler
+{
+    bool OnMove(NavigationDirection direction);
+}
+
 /// <summary>
 /// Keyboard and gamepad navigation of one screen's controls, next to the pointer. The arrow keys, the
 /// d-pad and the left stick move the focus to the nearest control in that direction (held, they repeat);
@@ -19,8 +25,8 @@ public enum NavigationDirection { Up, Down, Left, Right }
 /// ring hides when the pointer moves or presses and comes back with the next direction key.
 /// Controls take part when they are under <see cref="scope"/> (this object when unset), interactable,
 /// drawn, visible (their groups' opacity) and on screen, so a panel scaled to 0 or a page slid away drops
-/// out by itself. Only the navigator enabled last reads input, so a modal panel's own navigator takes over
-/// and hands back when it goes.
+/// out by itself. Only one navigator reads input: the one on the highest canvas, the one enabled last among
+/// equals, so a modal panel's own navigator takes over and hands back when it goes.
 /// </summary>
 public sealed class FocusNavigator : Component
 {
@@ -58,7 +64,7 @@ public sealed class FocusNavigator : Component
     /// <summary>Whether the focus ring shows (after a direction key, until the pointer is used).</summary>
     public bool ringVisible { get; private set; }
 
-    /// <summary>Whether this navigator reads the keys this frame (it is the one enabled last).</summary>
+    /// <summary>Whether this navigator reads the keys this frame (see <see cref="UiSystem.activeNavigator"/>).</summary>
     public bool isActiveNavigator => isActiveAndEnabled && runtime.Ui.activeNavigator == this;
 
     protected internal override void OnEnable() => runtime.Ui.Register(this);
@@ -126,6 +132,15 @@ public sealed class FocusNavigator : Component
         return true;
     }
 
+    private bool MovedWithin(NavigationDirection d)
+    {
+        var c = current;
+        if (c is null) return false;
+        foreach (var h in c.gameObject.GetComponents<Component>())
+            if (h is IMoveHandler m && h.enabled && !h.destroyed && m.OnMove(d)) return true;
+        return false;
+    }
+
     /// <summary>Submits the focused control (taking the default one when none is focused); false when there is none.</summary>
     public bool Submit()
     {
@@ -147,6 +162,9 @@ public sealed class FocusNavigator : Component
         return _candidates;
     }
 
+    /// <summary>While set, direction keys and submit do nothing here (a control waiting for a key press reads them itself); the back key still raises <see cref="onBack"/>.</summary>
+    public bool suspended { get; set; }
+
     /// <summary>Whether the back key is this screen's: when on (and <see cref="onBack"/> has listeners) the key is used up here; when off it passes on to the game's own back handling.</summary>
     public bool handlesBack { get; set; } = true;
 
@@ -166,7 +184,8 @@ public sealed class FocusNavigator : Component
             ShowRing(false);
         }
 
-        if (ReadDirection(input) is { } d)
+        if (suspended) _held = null;
+        else if (ReadDirection(input) is { } d)
         {
             float now = Time.unscaledTime;
             bool fresh = _held != d;
@@ -180,13 +199,13 @@ public sealed class FocusNavigator : Component
                     var c = EnsureCurrent();
                     if (c is not null) Select(c);
                 }
-                else Move(d);
+                else if (!MovedWithin(d)) Move(d);
             }
         }
         else _held = null;
 
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) ||
-            input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.Start))
+        if (!suspended && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) ||
+            input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.Start)))
             Submit();
 
         if (input.backKeyDown && handlesBack && onBack.listenerCount > 0)
@@ -346,6 +365,9 @@ public sealed class FocusNavigator : Component
         rt.anchoredPosition = pos;
         rt.sizeDelta = size;
     }
+
+    /// <summary>The sorting order of the canvas this navigator's controls draw on (0 without one).</summary>
+    internal int sortingOrder => TopCanvas()?.sortingOrder ?? 0;
 
     private Canvas? TopCanvas()
     {

@@ -40,6 +40,15 @@ public sealed class UiSystem
 
     public bool hasCanvases => _canvases.Count > 0;
 
+    private float _userScale = 1f;
+
+    /// <summary>The player's UI scale (0.5..3) for canvases marked <see cref="Canvas.userScaled"/>.</summary>
+    public float userScale
+    {
+        get => _userScale;
+        set => _userScale = float.IsFinite(value) ? Mathx.Clamp(value, 0.5f, 3f) : 1f;
+    }
+
     /// <summary>Enabled canvases in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> canvases => _canvases;
 
@@ -55,8 +64,30 @@ public sealed class UiSystem
 
     private readonly List<FocusNavigator> _navigators = new();
 
-    /// <summary>The focus navigator that takes keyboard and gamepad input: the one enabled last.</summary>
-    public FocusNavigator? activeNavigator => _navigators.Count > 0 ? _navigators[^1] : null;
+    /// <summary>
+    /// The focus navigator that takes keyboard and gamepad input: the one on the highest canvas (by sorting
+    /// order), and of those the one enabled last. So a panel drawn over everything keeps the keys even when
+    /// a scene loading under it brings a navigator of its own.
+    /// </summary>
+    public FocusNavigator? activeNavigator
+    {
+        get
+        {
+            FocusNavigator? best = null;
+            int bestOrder = int.MinValue;
+            for (int i = _navigators.Count - 1; i >= 0; i--)
+            {
+                var n = _navigators[i];
+                int order = n.sortingOrder;
+                if (best is null || order > bestOrder)
+                {
+                    best = n;
+                    bestOrder = order;
+                }
+            }
+            return best;
+        }
+    }
 
     internal void Register(FocusNavigator n) { _navigators.Remove(n); _navigators.Add(n); }
     internal void Unregister(FocusNavigator n) => _navigators.Remove(n);
@@ -88,7 +119,7 @@ public sealed class UiSystem
 
         foreach (var canvas in _roots)
         {
-            float s = canvas.ScaleFor(windowSize);
+            float s = canvas.ScaleFor(windowSize, _userScale);
             canvas.scaleFactor = s;
             canvas.size = windowSize / s;
             // canvas units have y up from the bottom-left; window pixels have y down from the top-left

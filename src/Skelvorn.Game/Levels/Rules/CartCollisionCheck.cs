@@ -27,6 +27,7 @@ public class CartCollisionCheck : Component
             gm.isLevelFailed = true;
             gm.NoteFailure(FailReason.OtherTrain);
         }
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.HitOtherTrain);
         var centre = other.transform.position;
         foreach (var cart in allCarts)
         {

@@ -86,12 +86,14 @@ public class CartTriggerCheck : Component
                 {
                     gm.isLevelFailed = true;
                     gm.NoteFailure(FailReason.MissedStation);
+                    Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.RanPastStation);
                     gm.ReachedStation();
                 }
                 break;
             case Zone.LevelFailed:
                 // the train is off the rails and cannot go on: the level ends after a look at the wreck
                 gm?.Wrecked(FailReason.LeftTrack);
+                Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.WrongWay);
                 foreach (var cart in allCarts)
                 {
                     if (!cart.Exists()) continue;
@@ -161,6 +163,7 @@ public class CartTriggerCheck : Component
         if (gm.cartMainSpeed < limit) return;
         gm.NoteFailure(FailReason.CurveCrash, curve?.number ?? 0, limit * MarkedCurve.KmhPerSpeed, gm.cartMainSpeed * MarkedCurve.KmhPerSpeed);
         Debug.Log("crashed", this);
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.TooFastInCurve);
         gm.LevelFailed();
         foreach (var passenger in allCharacters)
             if (passenger.Exists()) passenger.ThrowOut();

@@ -139,6 +139,7 @@ public class GameManager : Component
         IntroShot(false);
         countdown?.StartTime();
         Skelvorn.Game.BestRuns.BestRun.instance?.PlayStarted();
+        Skelvorn.Game.PlayData.PlayReport.LevelStarted();
         Debug.Log("levelSelection current level " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture), this);
         CheckLevel();
     }
@@ -254,6 +255,7 @@ public class GameManager : Component
             return;
         }
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+        Skelvorn.Game.PlayData.PlayReport.LevelCompleted();
         Skelvorn.Game.Results.FinaleCard.Show(this, GameComplete);
     }
 
@@ -284,6 +286,7 @@ public class GameManager : Component
         StoredSettings.SetInt(GameNames.Keys.TotalScore, StoredSettings.GetInt(GameNames.Keys.TotalScore, 0) + levelScore);
         if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels, 0) <= level) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, level + 1);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+        Skelvorn.Game.PlayData.PlayReport.LevelCompleted();
         StoredSettings.Save();
         LevelSelection.selectedLevel = level + 1;
         SceneManager.LoadScene(GameNames.Scenes.LevelComplete);
@@ -324,6 +327,8 @@ public class GameManager : Component
     {
         if (phase != Phase.Failing) countdown?.Stop();
         phase = Phase.Failing;
+        // the crash's own check has reported why; this only catches a loss nothing named
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.UnknownReason);
         gameIsActive = false;
         HUD?.SetActive(false);
         ChaseFraming(1);

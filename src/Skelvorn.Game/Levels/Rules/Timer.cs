@@ -37,6 +37,7 @@ public class Timer : Component
         if (gm.Exists())
         {
             gm.isLevelFailed = false;
+            Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.TimeUp);
             gm.Fail(FailReason.TimeUp);
         }
         Debug.Log("Time Up", this);
