@@ -50,7 +50,7 @@ public sealed class DangerWindowTests : IDisposable
         GameProcess.Run(
         [
             "--scene", level, "--script", script, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--windowed", "--width", "1280", "--height", "720", "--mute", "--config-dir", Path.Combine(_dir, "config"), .. more,
+            "--windowed", "--width", "1280", "--height", "720", "--mute", "--verbose", "--config-dir", Path.Combine(_dir, "config"), .. more,
         ], xvfb: true, timeout: TimeSpan.FromMinutes(5));
 
     [Fact]
