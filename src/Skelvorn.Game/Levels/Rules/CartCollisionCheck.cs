@@ -22,6 +22,7 @@ public class CartCollisionCheck : Component
         var gm = GameManager._instance.Exists() ? GameManager._instance : null;
         if (gm is not null) gm.isLevelFailed = true;
         var centre = other.transform.position;
+        Skelvorn.Game.Levels.RideEffects.Crash((centre + transform.position) * 0.5f, GetComponent<Rigidbody>()?.velocity ?? System.Numerics.Vector3.Zero);
         foreach (var cart in allCarts)
         {
             if (!cart.Exists()) continue;
