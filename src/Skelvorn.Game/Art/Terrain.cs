@@ -12,7 +12,8 @@ public sealed class Terrain
 {
     /// <summary>How high the field stands over the host's ground plane inside its edges, so the two never fight.</summary>
     public const float Lift = 0.04f;
-    private const int ChunkCells = 16;
+    // big chunks: each is a draw, and the fog and the frustum still leave most of a far one out
+    private const int ChunkCells = 32;
 
     private readonly float[] _heights;
     private readonly int _cells;

@@ -167,7 +167,8 @@ internal static class LevelScenery
             var rotation = Quat.Euler(0f, yaw, 0f);
             at.Y = terrain.HeightAt(at.X, at.Z) - 0.05f;
             bodies.Add(body, at, rotation, 1f, castShadows: true);
-            panes.Add(windows, at, rotation, 1f, castShadows: false);
+            // by day the panes go in with the walls (one draw); after dark they are a glowing batch of their own
+            (lit ? panes : bodies).Add(windows, at, rotation, 1f, castShadows: !lit);
             if (kind == BuildingKind.House && WorldDetail.Props) fences.Add(TrackSideArt.FenceMesh(size.X + 2f), at + Vector3.Transform(new Vector3(0f, 0f, -size.Z / 2 - 3.5f), rotation),
                 rotation, 1f, castShadows: false);
         }
