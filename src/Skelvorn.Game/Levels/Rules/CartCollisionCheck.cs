@@ -21,6 +21,7 @@ public class CartCollisionCheck : Component
         if (other.name != GameNames.Objects.OtherTrain) return;
         var gm = GameManager._instance.Exists() ? GameManager._instance : null;
         if (gm is not null) gm.isLevelFailed = true;
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.HitOtherTrain);
         var centre = other.transform.position;
         Skelvorn.Game.Levels.RideEffects.Crash((centre + transform.position) * 0.5f, GetComponent<Rigidbody>()?.velocity ?? System.Numerics.Vector3.Zero);
         foreach (var cart in allCarts)

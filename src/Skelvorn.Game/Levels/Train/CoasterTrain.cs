@@ -120,6 +120,7 @@ public sealed class CoasterTrain : Component
             // every car rolls and sings, so each carries its share of the train's level: a longer train is fuller, not louder
             a.volume = voice.volume * 1.6f / cars;
             a.playOnAwake = false;
+            a.outputAudioMixerGroup = Skelvorn.Game.Options.GameOptions.RideGroup;
             // the sound switch covers the ride's rumble and wind too; the mix's pooled sources copy this
             a.mute = StoredSettings.GetInt(GameNames.Keys.Sound, 0) != 0;
         });
