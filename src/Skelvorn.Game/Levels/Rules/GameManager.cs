@@ -216,6 +216,7 @@ public class GameManager : Component
 
     public void ReachedStation()
     {
+        Skelvorn.Game.Levels.LevelRideSounds.StationBell();
         HUD?.SetActive(false);
         IntroShot(true);
         ParkingShot();
