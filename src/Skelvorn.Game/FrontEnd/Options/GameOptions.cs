@@ -62,6 +62,7 @@ public static class GameOptions
         rt.Ui.translator = Texts.TranslatorFor(Language.Read(store, log));
         // screens read the palette as they are built: the next one shows the choice
         Ui.UiKit.UsePalette(ColourBlind.Read(store, log) == 1 ? Ui.UiPalette.ColourBlind : Ui.UiPalette.Standard);
+        ApplyDetail(Quality.Read(store, log));
         var device = rt.Device;
         try
         {
@@ -73,6 +74,22 @@ public static class GameOptions
         {
             log.Error("Applying the display options failed: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// How much of the world a level builds at a quality: LOW leaves out the small props and the effects and
+    /// lays coarser, flatter ground (with the renderer's own cuts, 60 frames a second on a software renderer),
+    /// MEDIUM only coarser ground, HIGH everything. Read when the next level is built.
+    /// </summary>
+    private static void ApplyDetail(int quality)
+    {
+        Art.WorldDetail.Reset();
+        if (quality >= QualityHigh) return;
+        Art.WorldDetail.TerrainCell = quality == QualityLow ? 16f : 12f;
+        if (quality > QualityLow) return;
+        Art.WorldDetail.Props = false;
+        Art.WorldDetail.Effects = false;
+        Art.WorldDetail.TerrainRoll = 0.8f;
     }
 
     public static void ApplySound(Runtime rt)
