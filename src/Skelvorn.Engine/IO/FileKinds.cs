@@ -10,7 +10,7 @@ public enum FileKind { Regular, Directory, Pipe, Device, Socket, Link, Missing, 
 /// the same on every architecture). Elsewhere the answer is <see cref="FileKind.Unknown"/> and callers
 /// rely on their size cap alone.
 /// </summary>
-internal static partial class FileKinds
+public static partial class FileKinds
 {
     internal const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;

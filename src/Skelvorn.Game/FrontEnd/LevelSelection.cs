@@ -26,13 +26,16 @@ public partial class LevelSelection : Component
 
     protected override void Start()
     {
-        indx = PageFor(StoredSettings.GetInt("unlockLevels"));
+        indx = PageFor(OpenLevels);
         btnSound = MenuSound.LoadButtonSound();
         if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt("totalMoney").ToString(CultureInfo.InvariantCulture);
         Debug.Log("time " + Time.timeScale.ToString(CultureInfo.InvariantCulture), this);
-        if (StoredSettings.GetInt("unlockLevels") == 0) StoredSettings.SetInt("unlockLevels", 1);
+        if (StoredSettings.GetInt("unlockLevels") < 1) StoredSettings.SetInt("unlockLevels", 1);
         CheckLocks();
     }
+
+    /// <summary>How many levels are open: the stored "unlockLevels", and level 1 whatever it holds (a damaged or edited value below 1 included).</summary>
+    public static int OpenLevels => Math.Max(1, StoredSettings.GetInt("unlockLevels"));
 
     /// <summary>The page that holds the highest open level.</summary>
     public static int PageFor(int unlockLevels) => unlockLevels switch
@@ -83,7 +86,7 @@ public partial class LevelSelection : Component
     /// <summary>Opens levels 1 to "unlockLevels": hides their locks and turns their presses on. Never locks one.</summary>
     public void CheckLocks()
     {
-        int open = StoredSettings.GetInt("unlockLevels");
+        int open = OpenLevels;
         for (int i = 0; i < open && i < levels.Count; i++)
         {
             if (i < levelsL.Count && levelsL[i] is { } lockOverlay) lockOverlay.SetActive(false);

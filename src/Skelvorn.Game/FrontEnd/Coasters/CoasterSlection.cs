@@ -174,10 +174,14 @@ public partial class CoasterSlection : Component
         int coins = StoredSettings.GetInt("totalMoney");
         if (coins < price) return;
         Debug.Log("buy now" + n.ToString(CultureInfo.InvariantCulture), this);
-        StoredSettings.SetString(Key(n), Owned);
+        // the coaster and its price reach the disk together, at once
+        StoredSettings.Commit(() =>
+        {
+            StoredSettings.SetString(Key(n), Owned);
+            StoredSettings.SetInt("totalMoney", coins - price);
+        });
         (_instance ?? this).CheckCurrentIndx(n);
         FadeContinue(continueBtn, 1f);
-        StoredSettings.SetInt("totalMoney", coins - price);
         ShowCoins();
         if (n <= allCoasterLocks.Count) SetActive(allCoasterLocks[n - 1], false);
     }
@@ -188,14 +192,14 @@ public partial class CoasterSlection : Component
     public void _Reward1()
     {
         Notice("Congratulations! 500 Coins added");
-        StoredSettings.SetInt("totalMoney", StoredSettings.GetInt("totalMoney") + CoinVideoReward);
+        StoredSettings.Commit(() => StoredSettings.AddInt("totalMoney", CoinVideoReward));
         ShowCoins();
     }
 
     /// <summary>Coaster <paramref name="N"/> is owned after its videos: stored, its button gone, the screen opened afresh.</summary>
     public void AfterWatchingVideosforCoaster(int N)
     {
-        StoredSettings.SetString(Key(N), Owned);
+        StoredSettings.Commit(() => StoredSettings.SetString(Key(N), Owned));
         SetActive(WatchButtonFor(N), false);
         SceneManager.LoadScene(SceneManager.activeSceneName);
     }

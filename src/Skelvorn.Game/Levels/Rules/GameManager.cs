@@ -221,12 +221,18 @@ public class GameManager : Component
             SceneManager.LoadScene(LevelFailedScene);
             return;
         }
-        StoredSettings.SetInt(TotalMoneyKey, StoredSettings.GetInt(TotalMoneyKey, 0) + levelMoney);
-        StoredSettings.SetInt(TotalScoreKey, StoredSettings.GetInt(TotalScoreKey, 0) + levelScore);
         int level = LevelSelection.selectedLevel;
-        if (StoredSettings.GetInt(UnlockLevelsKey, 0) <= level) StoredSettings.SetInt(UnlockLevelsKey, level + 1);
-        Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
-        StoredSettings.Save();
+        var run = Skelvorn.Game.BestRuns.BestRun.instance;
+        // the whole result reaches the disk in one save before anything else happens, and the ghost
+        // only after its record: a game killed at any moment keeps all of it or none
+        StoredSettings.Commit(() =>
+        {
+            StoredSettings.AddInt(TotalMoneyKey, levelMoney);
+            StoredSettings.AddInt(TotalScoreKey, levelScore);
+            if (StoredSettings.GetInt(UnlockLevelsKey, 0) <= level) StoredSettings.SetInt(UnlockLevelsKey, level + 1);
+            run?.SubmitRun();
+        });
+        run?.PublishGhost();
         LevelSelection.selectedLevel = level + 1;
         SceneManager.LoadScene(LevelCompleteScene);
     }
