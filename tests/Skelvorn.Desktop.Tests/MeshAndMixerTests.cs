@@ -52,6 +52,26 @@ public sealed class MeshAndMixerTests
         Assert.All(n, v => Assert.Equal(Vector3.UnitY, v));
     }
 
+    [Fact]
+    public void Welding_merges_only_vertices_that_look_the_same_and_keeps_every_face()
+    {
+        var box = Skelvorn.Game.Art.MeshBuilder.BoxMesh(new Vector3(1, 2, 3), Color.white);
+        var full = VertexWelding.Full(box.vertices, box.normals, box.colors, null, box.triangles);
+        var shadow = VertexWelding.Positions(box);
+        // faces differ in normal, so the drawn box keeps its four corners a face; its shadow needs the eight corners alone
+        Assert.Equal(24, full.Sources.Length);
+        Assert.Equal(8, shadow.Sources.Length);
+        foreach (var w in new[] { full, shadow })
+        {
+            Assert.Equal(box.triangles.Length, w.Triangles.Length);
+            for (int i = 0; i < w.Triangles.Length; i++)
+                Assert.Equal(box.vertices[box.triangles[i]], box.vertices[w.Sources[w.Triangles[i]]]);
+        }
+        // a triangle whose corners merge has nothing left to draw
+        var sliver = VertexWelding.Full([Vector3.Zero, Vector3.Zero, Vector3.UnitX], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], null, null, [0, 1, 2]);
+        Assert.Empty(sliver.Triangles);
+    }
+
     private static AudioClip Dc(float value, int frames, int rate = 100) =>
         new("dc", Enumerable.Repeat(value, frames).ToArray(), rate, 1);
 

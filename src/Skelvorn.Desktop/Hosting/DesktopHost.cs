@@ -235,6 +235,7 @@ internal sealed class DesktopHost : IDisposable
                 PresentMs = (workEnd - renderEnd) * 1000.0,
                 IntervalMs = interval * 1000.0,
                 Draws = _renderer.DrawnMeshes,
+                Vertices = _renderer.DrawnVertices,
                 Collected = GC.CollectionCount(0) != collections,
             });
             if (stop) break;

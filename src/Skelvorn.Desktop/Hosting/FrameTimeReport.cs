@@ -38,6 +38,7 @@ public sealed class FrameTimeReport
     private readonly double _warmUpSeconds;
     private long _count;
     private long _draws;
+    private long _vertices;
     private long _gcFrames;
 
     public FrameTimeReport(double warmUpSeconds = 1.0)
@@ -68,6 +69,7 @@ public sealed class FrameTimeReport
     {
         public double UpdateMs, PhysicsMs, RenderMs, PresentMs, IntervalMs;
         public int Draws;
+        public int Vertices;
         public bool Collected;
         /// <summary>The frame's work: the four phases together.</summary>
         public readonly double WorkMs => UpdateMs + PhysicsMs + RenderMs + PresentMs;
@@ -85,6 +87,7 @@ public sealed class FrameTimeReport
         Put(FramePhase.Interval, frame.IntervalMs, sinceStart);
         _count++;
         _draws += frame.Draws;
+        _vertices += frame.Vertices;
         if (frame.Collected) _gcFrames++;
     }
 
@@ -136,7 +139,7 @@ public sealed class FrameTimeReport
             sb.Append(c, $"worst {Worst(phase):0.00} ms (at {WorstAt(phase):0.00} s)");
         }
         sb.Append(c, $"; interval median {Median(FramePhase.Interval):0.00} ms, worst {Worst(FramePhase.Interval):0.00} ms");
-        sb.Append(c, $"; {(double)_draws / _count:0} draws a frame; a collection in {_gcFrames} frames");
+        sb.Append(c, $"; {(double)_draws / _count:0} draws and {(double)_vertices / _count:0} vertices a frame; a collection in {_gcFrames} frames");
         if (!double.IsNaN(_firstWorkMs))
             sb.Append(c, $"; first frame {_firstWorkMs:0.00} ms with {_firstGameFrames} game frames, shown {_firstShownAt:0.00} s after start");
         return sb.ToString();

@@ -9,6 +9,8 @@ namespace Skelvorn.Desktop;
 /// <summary>
 /// GPU copies of engine meshes. A mesh is uploaded when first drawn and again only when its
 /// <see cref="EngineMesh.version"/> changes; copies of meshes not drawn for a while are released.
+/// Duplicate vertices are merged on the way (<see cref="VertexWelding"/>), and a mesh that casts a
+/// moving shadow gets a second, position-only copy for it.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -17,6 +19,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int Version;
         public int LastUsedFrame;
         public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public int ShadowVersion = int.MinValue;
+        public RlMesh[] ShadowParts = Array.Empty<RlMesh>();
     }
 
     private const int EvictAfterFrames = 600;
@@ -62,6 +66,56 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return e.Parts;
     }
 
+    /// <summary>The position-only parts of <paramref name="mesh"/> for drawing its shadow, uploading them if new or changed.</summary>
+    public RlMesh[] GetShadow(EngineMesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Version = int.MinValue };
+            _entries[mesh] = e;
+        }
+        e.LastUsedFrame = _frame;
+        if (e.ShadowVersion != mesh.version)
+        {
+            ReleaseShadow(e);
+            e.ShadowParts = UploadShadow(mesh);
+            e.ShadowVersion = mesh.version;
+            UploadCount++;
+        }
+        return e.ShadowParts;
+    }
+
+    private static RlMesh[] UploadShadow(EngineMesh mesh)
+    {
+        var verts = mesh.vertices;
+        if (verts.Length == 0 || mesh.triangles.Length < 3) return Array.Empty<RlMesh>();
+        var welded = VertexWelding.Positions(mesh);
+        var chunks = MeshChunker.Split(welded.Triangles, welded.Sources.Length);
+        var parts = new RlMesh[chunks.Count];
+        for (int c = 0; c < chunks.Count; c++)
+        {
+            var chunk = chunks[c];
+            int n = chunk.VertexCount;
+            var m = new RlMesh
+            {
+                VertexCount = n,
+                TriangleCount = chunk.Indices.Length / 3,
+                Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3), sizeof(float)),
+                Indices = (ushort*)NativeMemory.Alloc((nuint)chunk.Indices.Length, sizeof(ushort)),
+            };
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 v = verts[welded.Sources[chunk.Map is null ? i : chunk.Map[i]]];
+                m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
+            }
+            fixed (ushort* idx = chunk.Indices)
+                Buffer.MemoryCopy(idx, m.Indices, chunk.Indices.Length * sizeof(ushort), chunk.Indices.Length * sizeof(ushort));
+            Raylib.UploadMesh(ref m, false);
+            parts[c] = m;
+        }
+        return parts;
+    }
+
     private static RlMesh[] Upload(EngineMesh mesh)
     {
         var verts = mesh.vertices;
@@ -71,7 +125,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var colors = mesh.colors.Length == verts.Length ? mesh.colors : null;
         var uv = mesh.uv.Length == verts.Length ? mesh.uv : null;
 
-        var chunks = MeshChunker.Split(tris, verts.Length);
+        var welded = VertexWelding.Full(verts, normals, colors, uv, tris);
+        var chunks = MeshChunker.Split(welded.Triangles, welded.Sources.Length);
         var parts = new RlMesh[chunks.Count];
         for (int c = 0; c < chunks.Count; c++)
         {
@@ -89,7 +144,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             };
             for (int i = 0; i < n; i++)
             {
-                int src = chunk.Map is null ? i : chunk.Map[i];
+                int src = welded.Sources[chunk.Map is null ? i : chunk.Map[i]];
                 Vector3 v = verts[src];
                 Vector3 nn = normals[src];
                 m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
@@ -113,6 +168,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var part in e.Parts) Free(part);
         e.Parts = Array.Empty<RlMesh>();
+        ReleaseShadow(e);
+    }
+
+    private static void ReleaseShadow(Entry e)
+    {
+        foreach (var part in e.ShadowParts) Free(part);
+        e.ShadowParts = Array.Empty<RlMesh>();
+        e.ShadowVersion = int.MinValue;
     }
 
     /// <summary>Releases a mesh whose CPU arrays were allocated with <see cref="NativeMemory"/>, as every mesh the renderer uploads is.</summary>

@@ -53,6 +53,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Comparison<DrawItem> _frontToBack = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public int DrawnMeshes { get; private set; }
+    /// <summary>Vertices handed to the GPU this frame: on a software rasteriser the 3D pass costs about this.</summary>
+    public int DrawnVertices { get; private set; }
     public int CulledMeshes { get; private set; }
     public GpuMeshCache Meshes => _meshes;
 
@@ -73,6 +75,7 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.BeginFrame();
         _frame++;
         DrawnMeshes = 0;
+        DrawnVertices = 0;
         CulledMeshes = 0;
         if (!ReferenceEquals(rt.Scenes.Active, _uploadedScene))
         {
@@ -267,7 +270,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var group in _groupsThisFrame)
         {
-            if (!group.Build())
+            if (!group.Mergeable)
             {
                 // too big for one mesh, or parts without normals: drawn one by one after all
                 for (int i = 0; i < group.PartCount; i++)
@@ -279,16 +282,19 @@ internal sealed class SceneRenderer : IDisposable
                 }
                 continue;
             }
+            // the shadow is built, if at all, when it is drawn
             if (group.CastsShadow && group.Radius > 0.6f) _groupShadows.Add(group);
             if (!frustum.Intersects(group.Center, group.Radius))
             {
                 CulledMeshes++;
                 continue;
             }
+            group.BuildBody();
             _shader.SetMode(LightingShader.ModeLit);
             _shader.SetColor(new Raylib_cs.Color(255, 255, 255, 255));
             Raylib.DrawMesh(group.Mesh, _shader.Material, Matrix4x4.Transpose(MirrorZ));
             DrawnMeshes++;
+            DrawnVertices += group.Mesh.VertexCount;
         }
         // groups whose object is gone (or has not been drawn for a while) give their GPU mesh back
         if (_frame % 120 != 0) return;
@@ -311,8 +317,28 @@ internal sealed class SceneRenderer : IDisposable
         if (doubleSided) Rlgl.DisableBackfaceCulling();
         // raylib takes column-vector matrices: transpose of System.Numerics' row-vector form
         var m = Matrix4x4.Transpose(world * MirrorZ);
-        for (int i = 0; i < parts.Length; i++) Raylib.DrawMesh(parts[i], _shader.Material, m);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Raylib.DrawMesh(parts[i], _shader.Material, m);
+            DrawnVertices += parts[i].VertexCount;
+        }
         if (doubleSided) Rlgl.EnableBackfaceCulling();
+        DrawnMeshes++;
+    }
+
+    /// <summary>A mesh flattened by <paramref name="world"/>, from its position-only copy.</summary>
+    private void DrawShadow(EngineMesh mesh, in Matrix4x4 world, Raylib_cs.Color color)
+    {
+        var parts = _meshes.GetShadow(mesh);
+        if (parts.Length == 0) return;
+        _shader.SetMode(LightingShader.ModeSolid);
+        _shader.SetColor(color);
+        var m = Matrix4x4.Transpose(world * MirrorZ);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Raylib.DrawMesh(parts[i], _shader.Material, m);
+            DrawnVertices += parts[i].VertexCount;
+        }
         DrawnMeshes++;
     }
 
@@ -386,7 +412,7 @@ internal sealed class SceneRenderer : IDisposable
             var shadowCenter = new Vector3(center.X + kx * (center.Y - h), h, center.Z + kz * (center.Y - h));
             if (!frustum.Intersects(shadowCenter, radius * 1.5f)) continue;
             // culling keeps the sun-facing faces, which already make the whole shadow, and halves the work
-            Draw(item.Mesh, item.World * project, color, LightingShader.ModeSolid, doubleSided: false);
+            DrawShadow(item.Mesh, item.World * project, color);
         }
         _staticShadows.EndFrame(_frame, l, groundY);
         // the bake, a few meshes by square of ground, within the same distance as moving shadows
@@ -397,7 +423,7 @@ internal sealed class SceneRenderer : IDisposable
             float r = b.extents.Length();
             if (Vector3.DistanceSquared(b.center, frustum.Position) > (ShadowDistance + r) * (ShadowDistance + r)) continue;
             if (!frustum.Intersects(b.center, r)) continue;
-            Draw(cells[i], Matrix4x4.Identity, color, LightingShader.ModeSolid, doubleSided: false);
+            DrawShadow(cells[i], Matrix4x4.Identity, color);
         }
         var flatten = Matrix4x4.Transpose(project * MirrorZ);
         for (int i = 0; i < _groupShadows.Count; i++)
@@ -407,10 +433,12 @@ internal sealed class SceneRenderer : IDisposable
             if (Vector3.DistanceSquared(g.Center, frustum.Position) > (ShadowDistance + g.Radius) * (ShadowDistance + g.Radius)) continue;
             var shadowCenter = new Vector3(g.Center.X + kx * (g.Center.Y - h), h, g.Center.Z + kz * (g.Center.Y - h));
             if (!frustum.Intersects(shadowCenter, g.Radius * 1.5f)) continue;
+            if (!g.BuildShadow()) continue;
             _shader.SetMode(LightingShader.ModeSolid);
             _shader.SetColor(color);
             Raylib.DrawMesh(g.ShadowMesh, _shader.Material, flatten);
             DrawnMeshes++;
+            DrawnVertices += g.ShadowMesh.VertexCount;
         }
         Rlgl.EnableDepthMask();
     }
