@@ -73,7 +73,9 @@ public partial class GameConfigs2015
     {
         if (currenGame.Length == 0) return;
         StoredSettings.SetString("CClaiming", currenGame);
-        StoredSettings.SetString("newgames", StoredSettings.GetString("newgames", "") + "_" + currenGame);
+        // each offered game once: the list must not grow with every tap
+        string taken = StoredSettings.GetString("newgames", "");
+        if (!taken.Split('_').Contains(currenGame, StringComparer.Ordinal)) StoredSettings.SetString("newgames", taken + "_" + currenGame);
         gameConfigs.mee?.jarToast("Come back and Claim after installed the game");
         StoreLinks.Open(OfferStoreLink(StoredSettings.GetString("CClaiming", "")));
     }

@@ -60,7 +60,7 @@ public partial class gameConfigs
 
             step = 11;
             var skip = doc.Require("gameconfigs/skip");
-            var version = ConfigDocument.RequireAttr(skip, "levelxmlversion");
+            var version = ConfigDocument.ForStorage(ConfigDocument.RequireAttr(skip, "levelxmlversion"), "levelxmlversion");
             if (version != StoredSettings.GetString("XMLVersionNew", ""))
             {
                 if (GameConfigs2015.mee is { } promos) promos.ShouldUpdateXML = false;
