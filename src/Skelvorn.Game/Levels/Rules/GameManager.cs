@@ -130,6 +130,14 @@ public class GameManager : Component
     public void CheckLevel()
     {
         int level = LevelSelection.selectedLevel;
+        if (Skelvorn.Game.Levels.CustomLevels.IsCustom(level))
+        {
+            // a player's level runs on its own countdown and pays nothing, so progress cannot be farmed
+            gameIsActive = true;
+            timer?.SetActive(true);
+            SetReward(0);
+            return;
+        }
         if (level == 1)
         {
             firstAccelHelp = true;
@@ -203,7 +211,7 @@ public class GameManager : Component
         HUD?.SetActive(false);
         IntroShot(true);
         ParkingShot();
-        if (LevelSelection.selectedLevel < LastLevel)
+        if (LevelSelection.selectedLevel < LastLevel || Skelvorn.Game.Levels.CustomLevels.IsCustom(LevelSelection.selectedLevel))
         {
             Invoke(nameof(LevelComplete), ParkingTime);
             return;
@@ -222,6 +230,13 @@ public class GameManager : Component
             return;
         }
         int level = LevelSelection.selectedLevel;
+        if (Skelvorn.Game.Levels.CustomLevels.IsCustom(level))
+        {
+            // no coins, no score, no unlock: only the run's record, on disk at once
+            Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+            SceneManager.LoadScene(LevelCompleteScene);
+            return;
+        }
         var run = Skelvorn.Game.BestRuns.BestRun.instance;
         // the whole result reaches the disk in one save before anything else happens, and the ghost
         // only after its record: a game killed at any moment keeps all of it or none
