@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Corvane.Track;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 using Skelvorn.Game.BestRuns;
 
 namespace Skelvorn.Desktop.Tests;
@@ -31,8 +32,8 @@ public sealed class LevelEndKillTests : IDisposable
             Directory.CreateDirectory(folder);
             using (var seed = new FileSettingsStore(Path.Combine(folder, SettingsPaths.FileName)))
             {
-                seed.SetInt(GameManager.TotalMoneyKey, SeedCoins);
-                seed.SetInt(GameManager.UnlockLevelsKey, 1);
+                seed.SetInt(GameNames.Keys.TotalMoney, SeedCoins);
+                seed.SetInt(GameNames.Keys.UnlockLevels, 1);
                 seed.Save();
             }
 
@@ -67,8 +68,8 @@ public sealed class LevelEndKillTests : IDisposable
         using var settings = new FileSettingsStore(Path.Combine(folder, SettingsPaths.FileName));
         using var host = new HeadlessHost(new HeadlessHostOptions { Settings = settings });
         using var _ = host.Runtime.MakeCurrent();
-        int coins = settings.GetInt(GameManager.TotalMoneyKey);
-        int unlocked = settings.GetInt(GameManager.UnlockLevelsKey);
+        int coins = settings.GetInt(GameNames.Keys.TotalMoney);
+        int unlocked = settings.GetInt(GameNames.Keys.UnlockLevels);
         var record = BestRecords.Read(1);
         var ghost = GhostStore.Load(1);
         bool whole = coins == SeedCoins + GameManager.RewardFor(1) && unlocked == 2 && record.exists && ghost?.runTimeMs == record.timeMs;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The level selection: fifteen tiles on a strip that pages left and right, three to a page. Levels 1 to
@@ -34,14 +35,14 @@ public partial class LevelSelection : Component
         int custom = Skelvorn.Game.Levels.CustomLevels.All.ToList().FindIndex(l => l.number == selectedLevel);
         if (custom >= 0) indx = Math.Min(CustomLevelsPage.PageOf(custom), lastPage);
         btnSound = MenuSound.LoadButtonSound();
-        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt("totalMoney").ToString(CultureInfo.InvariantCulture);
+        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt(GameNames.Keys.TotalMoney).ToString(CultureInfo.InvariantCulture);
         Debug.Log("time " + Time.timeScale.ToString(CultureInfo.InvariantCulture), this);
-        if (StoredSettings.GetInt("unlockLevels") < 1) StoredSettings.SetInt("unlockLevels", 1);
+        if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels) < 1) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, 1);
         CheckLocks();
     }
 
     /// <summary>How many levels are open: the stored "unlockLevels", and level 1 whatever it holds (a damaged or edited value below 1 included).</summary>
-    public static int OpenLevels => Math.Max(1, StoredSettings.GetInt("unlockLevels"));
+    public static int OpenLevels => Math.Max(1, StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
 
     /// <summary>The page that holds the highest open level.</summary>
     public static int PageFor(int unlockLevels) => unlockLevels switch
@@ -81,7 +82,7 @@ public partial class LevelSelection : Component
         Invoke(nameof(LoadOnBack), MenuSound.SceneChangeDelay);
     }
 
-    public void LoadOnBack() => SceneManager.LoadScene(FrontEndScenes.MenuScene);
+    public void LoadOnBack() => SceneManager.LoadScene(GameNames.Scenes.Menu);
 
     public void MoreGames()
     {

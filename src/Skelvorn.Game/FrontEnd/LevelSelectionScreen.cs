@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Skelvorn.Engine;
 using static Skelvorn.Game.Ui.UiKit;
+using Skelvorn.Game;
 
 /// <summary>
 /// Builds the "LevelSelection" scene: the strip of fifteen level cards (three to a page, every one authored

@@ -141,7 +141,7 @@ public static class UiKit
     /// <summary>The screen fader the leaving buttons address by name: a clear full-screen veil on top that lets presses through.</summary>
     public static BgFade Fader(Transform canvas)
     {
-        var veil = UiFactory.CreateStretched(BgFade.ObjectName, canvas).gameObject;
+        var veil = UiFactory.CreateStretched(GameNames.Objects.BackgroundFade, canvas).gameObject;
         var raw = veil.AddComponent<RawImage>(r => { r.color = new Color(0f, 0f, 0f, 0f); r.raycastTarget = false; });
         return veil.AddComponent<BgFade>(f =>
         {

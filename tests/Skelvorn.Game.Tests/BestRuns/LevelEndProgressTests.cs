@@ -25,16 +25,16 @@ public sealed class LevelEndProgressTests
     public void A_level_end_is_on_disk_whole_when_the_result_screen_opens_and_the_coins_saturate()
     {
         using var rig = new BestRunRig(onDisk: true);
-        rig.Settings.SetInt(GameManager.TotalMoneyKey, 2147483637);
-        rig.Settings.SetInt(GameManager.UnlockLevelsKey, -3);
+        rig.Settings.SetInt(GameNames.Keys.TotalMoney, 2147483637);
+        rig.Settings.SetInt(GameNames.Keys.UnlockLevels, -3);
         Assert.Equal(1, rig.Do(() => LevelSelection.OpenLevels));
 
         var result = rig.Play(BestRunRig.Data(1));
 
         // a second store reads the folder as the next start would
         using var disk = new FileSettingsStore(Path.Combine(rig.Folder!, SettingsPaths.FileName));
-        Assert.Equal(int.MaxValue, disk.GetInt(GameManager.TotalMoneyKey));
-        Assert.Equal(2, disk.GetInt(GameManager.UnlockLevelsKey));
+        Assert.Equal(int.MaxValue, disk.GetInt(GameNames.Keys.TotalMoney));
+        Assert.Equal(2, disk.GetInt(GameNames.Keys.UnlockLevels));
         Assert.Equal(BestRecords.Millis(result!.seconds), disk.GetInt(BestRecords.TimeKey(1)));
         Assert.Equal(disk.GetInt(BestRecords.TimeKey(1)), GhostFile.Decode(File.ReadAllBytes(rig.GhostPath(1)), out _)!.runTimeMs);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(rig.GhostPath(1))!, "*.pending"));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
 using Skelvorn.Game.Results;
+using Skelvorn.Game;
 
 /// <summary>
 /// The "CoasterSelection" screen between the level selection and the level: the six coasters on a strip
@@ -61,7 +62,7 @@ public partial class CoasterSlection : Component
     /// <summary>Whether coaster <paramref name="n"/> is owned.</summary>
     public static bool IsOwned(int n) => StoredSettings.GetString(Key(n)) == Owned;
 
-    public static string Key(int n) => "coaster" + n.ToString(CultureInfo.InvariantCulture);
+    public static string Key(int n) => GameNames.Keys.Coaster(n);
 
     /// <summary>The watch-to-unlock button of coaster 2 … 6, else null.</summary>
     public GameObject? WatchButtonFor(int n) => n switch
@@ -161,8 +162,8 @@ public partial class CoasterSlection : Component
 
     public void OnContinue()
     {
-        Loading.nextlevel = "Level" + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture);
-        SceneManager.LoadScene("Loading");
+        Loading.nextlevel = GameNames.Scenes.Level(LevelSelection.selectedLevel);
+        SceneManager.LoadScene(GameNames.Scenes.Loading);
     }
 
     /// <summary>Buys the chosen coaster when it is not owned yet and the coins cover its price; otherwise nothing happens.</summary>
@@ -171,14 +172,14 @@ public partial class CoasterSlection : Component
         int n = continueIndx;
         if (n < 1 || n > CoasterCount || IsOwned(n)) return;
         int price = PriceOf(n);
-        int coins = StoredSettings.GetInt("totalMoney");
+        int coins = StoredSettings.GetInt(GameNames.Keys.TotalMoney);
         if (coins < price) return;
         Debug.Log("buy now" + n.ToString(CultureInfo.InvariantCulture), this);
         // the coaster and its price reach the disk together, at once
         StoredSettings.Commit(() =>
         {
             StoredSettings.SetString(Key(n), Owned);
-            StoredSettings.SetInt("totalMoney", coins - price);
+            StoredSettings.SetInt(GameNames.Keys.TotalMoney, coins - price);
         });
         (_instance ?? this).CheckCurrentIndx(n);
         FadeContinue(continueBtn, 1f);
@@ -192,7 +193,7 @@ public partial class CoasterSlection : Component
     public void _Reward1()
     {
         Notice("Congratulations! 500 Coins added");
-        StoredSettings.Commit(() => StoredSettings.AddInt("totalMoney", CoinVideoReward));
+        StoredSettings.Commit(() => StoredSettings.AddInt(GameNames.Keys.TotalMoney, CoinVideoReward));
         ShowCoins();
     }
 
@@ -220,7 +221,7 @@ public partial class CoasterSlection : Component
         Invoke(nameof(LoadOnBack), LeaveDelay);
     }
 
-    public void LoadOnBack() => SceneManager.LoadScene("LevelSelection");
+    public void LoadOnBack() => SceneManager.LoadScene(GameNames.Scenes.LevelSelection);
 
     public void GoToHome()
     {
@@ -228,7 +229,7 @@ public partial class CoasterSlection : Component
         Invoke(nameof(LoadOnHome), LeaveDelay);
     }
 
-    public void LoadOnHome() => SceneManager.LoadScene("Menu");
+    public void LoadOnHome() => SceneManager.LoadScene(GameNames.Scenes.Menu);
 
     public void MoreGames()
     {
@@ -245,7 +246,7 @@ public partial class CoasterSlection : Component
 
     private void ShowCoins()
     {
-        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt("totalMoney").ToString(CultureInfo.InvariantCulture);
+        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt(GameNames.Keys.TotalMoney).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>A short notice: through the configuration component's toast when it runs, else the window's own.</summary>
