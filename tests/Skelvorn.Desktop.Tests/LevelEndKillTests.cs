@@ -26,7 +26,8 @@ public sealed class LevelEndKillTests : IDisposable
         var watch = Stopwatch.StartNew();
         var outcomes = new List<string>();
         var problems = new List<string>();
-        for (int round = 0; round < 14 && watch.Elapsed < TimeSpan.FromSeconds(90); round++)
+        // six rounds however slow the machine, up to fourteen while the time allows
+        for (int round = 0; round < 14 && (round < 6 || watch.Elapsed < TimeSpan.FromSeconds(90)); round++)
         {
             string folder = Path.Combine(_root, "round" + round);
             Directory.CreateDirectory(folder);
@@ -59,7 +60,6 @@ public sealed class LevelEndKillTests : IDisposable
             if (!whole && !none) problems.Add($"round {round}, killed {delayUs / 1000.0:0.0} ms after the end: {seen}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems) + "\nall rounds: " + string.Join(", ", outcomes));
-        Assert.True(outcomes.Count >= 6, $"only {outcomes.Count} rounds in the time");
     }
 
     /// <summary>What the next start of the game finds: reward, unlock, record and ghost.</summary>

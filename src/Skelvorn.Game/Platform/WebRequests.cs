@@ -62,6 +62,13 @@ public static class WebRequests
         }
     }
 
+    /// <summary>A new run builds its fetcher afresh, from its own stored time-out and size cap.</summary>
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        lock (Gate) _fetcher = null;
+    }
+
     /// <summary>Requests started and not yet finished.</summary>
     public static int Pending => Volatile.Read(ref _pending);
 
