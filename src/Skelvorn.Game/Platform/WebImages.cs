@@ -42,6 +42,14 @@ public static class WebImages
         done(picture, why);
     }
 
+    /// <summary>A new run starts with no pictures and no place in the queue taken by an old run's downloads.</summary>
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        Images.Clear();
+        lock (InFlight) InFlight.Clear();
+    }
+
     private static bool TryStart(string address, out WebDownload download)
     {
         lock (InFlight)
