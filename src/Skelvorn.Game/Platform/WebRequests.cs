@@ -62,9 +62,9 @@ public static class WebRequests
         }
     }
 
-    /// <summary>A new run builds its fetcher afresh, from its own stored time-out and size cap.</summary>
+    /// <summary>A new run builds its fetcher from its own settings; one that a test or tool put in goes with its run.</summary>
     [ResetsRunState]
-    internal static void ResetStatics()
+    private static void ResetFetcher()
     {
         lock (Gate) _fetcher = null;
     }

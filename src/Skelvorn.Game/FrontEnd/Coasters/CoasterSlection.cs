@@ -193,6 +193,7 @@ public class CoasterSlection : Component
         });
         (_instance ?? this).CheckCurrentIndx(n);
         FadeContinue(continueBtn, 1f);
+        Skelvorn.Game.PlayData.PlayEvents.Send(Skelvorn.Game.PlayData.PlayEvents.CoasterBought(n, price));
         ShowCoins();
         if (n <= allCoasterLocks.Count) SetActive(allCoasterLocks[n - 1], false);
     }
@@ -211,6 +212,7 @@ public class CoasterSlection : Component
     public void AfterWatchingVideosforCoaster(int N)
     {
         StoredSettings.Commit(() => StoredSettings.SetString(Key(N), Owned));
+        Skelvorn.Game.PlayData.PlayEvents.Send(Skelvorn.Game.PlayData.PlayEvents.CoasterUnlocked(N));
         SetActive(WatchButtonFor(N), false);
         SceneManager.LoadScene(SceneManager.activeSceneName);
     }

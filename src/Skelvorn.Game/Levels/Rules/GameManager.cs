@@ -118,6 +118,7 @@ public class GameManager : Component
         IntroShot(false);
         countdown?.StartTime();
         Skelvorn.Game.BestRuns.BestRun.instance?.PlayStarted();
+        Skelvorn.Game.PlayData.PlayReport.LevelStarted();
         Debug.Log("levelSelection current level " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture), this);
         CheckLevel();
     }
@@ -214,6 +215,7 @@ public class GameManager : Component
         }
         Debug.Log("game complete", this);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+        Skelvorn.Game.PlayData.PlayReport.LevelCompleted();
         Loading.nextlevel = GameNames.Scenes.Menu;
         SceneManager.LoadScene(GameNames.Scenes.Loading);
     }
@@ -244,6 +246,7 @@ public class GameManager : Component
             run?.SubmitRun();
         });
         run?.PublishGhost();
+        Skelvorn.Game.PlayData.PlayReport.LevelCompleted();
         LevelSelection.selectedLevel = level + 1;
         SceneManager.LoadScene(GameNames.Scenes.LevelComplete);
     }
@@ -251,6 +254,8 @@ public class GameManager : Component
     /// <summary>The crash shot, then the failed screen. Called once per cart by some crashes; every call does the same.</summary>
     public void LevelFailed()
     {
+        // the crash's own check has reported why; this only catches a loss nothing named
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.UnknownReason);
         gameIsActive = false;
         HUD?.SetActive(false);
         ChaseFraming(1);
