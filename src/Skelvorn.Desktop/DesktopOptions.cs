@@ -26,6 +26,10 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
     /// <summary>A push message file handed to the game at start, as if it was opened from that message.</summary>
     public string? PushFile { get; private set; }
+    /// <summary>A folder of custom level files read besides the settings folder's "levels".</summary>
+    public string? LevelsDir { get; private set; }
+    /// <summary>Level files to copy into the custom level folder at start.</summary>
+    public List<string> Imports { get; } = new();
     /// <summary>The autopilot that drives every level, or none.</summary>
     public Skelvorn.Game.Levels.AutopilotPolicy? Autopilot { get; private set; }
 
@@ -49,6 +53,8 @@ public sealed class DesktopOptions
           --push FILE              start as if opened from the push message in FILE (JSON)
           --autopilot POLICY       levels drive themselves: careful plays to the end,
                                    reckless goes flat out and crashes at the marked curves
+          --levels-dir DIR         also list the custom level files in DIR
+          --import FILE            copy the level file FILE into the custom levels (may repeat)
           --help                   this text
 
         Keys: Escape = back, F11 = full screen, F12 = screenshot into the settings folder.
@@ -122,6 +128,18 @@ public sealed class DesktopOptions
         {
             if (string.IsNullOrWhiteSpace(v)) return "--push needs a message file.";
             o.PushFile = v;
+            return null;
+        }),
+        new("--levels-dir", "a folder", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--levels-dir needs a folder.";
+            o.LevelsDir = v;
+            return null;
+        }),
+        new("--import", "a level file", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--import needs a level file.";
+            o.Imports.Add(v);
             return null;
         }),
         new("--autopilot", "careful or reckless", (o, v) =>

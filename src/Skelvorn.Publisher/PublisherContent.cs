@@ -26,7 +26,8 @@ public sealed class PublisherContent
     /// <summary>Paths answered with 503, as a server that is down.</summary>
     public ConcurrentDictionary<string, bool> FailingPaths { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    public ConcurrentQueue<RequestRecord> Requests { get; } = new();
+    /// <summary>The most recent requests, oldest first; a bounded log (the store keeps what counts).</summary>
+    public RequestLog Requests { get; } = new();
 
     public void Fail(string path) => FailingPaths[path] = true;
 
@@ -38,4 +39,39 @@ public sealed class PublisherContent
         using var r = new StreamReader(s);
         return r.ReadToEnd();
     }
+}
+
+/// <summary>A ring of the last <see cref="Capacity"/> requests: a server that runs for months does not grow with them.</summary>
+public sealed class RequestLog : IEnumerable<RequestRecord>
+{
+    public const int DefaultCapacity = 10_000;
+
+    private readonly RequestRecord?[] _ring;
+    private long _count;
+
+    public RequestLog(int capacity = DefaultCapacity) => _ring = new RequestRecord?[Math.Max(1, capacity)];
+
+    public int Capacity => _ring.Length;
+
+    /// <summary>Requests seen since the start, also those no longer kept.</summary>
+    public long Total { get { lock (_ring) return _count; } }
+
+    public void Add(RequestRecord record)
+    {
+        lock (_ring) _ring[_count++ % _ring.Length] = record;
+    }
+
+    public IEnumerator<RequestRecord> GetEnumerator()
+    {
+        RequestRecord[] copy;
+        lock (_ring)
+        {
+            int n = (int)Math.Min(_count, _ring.Length);
+            copy = new RequestRecord[n];
+            for (int i = 0; i < n; i++) copy[i] = _ring[(_count - n + i) % _ring.Length]!;
+        }
+        return ((IEnumerable<RequestRecord>)copy).GetEnumerator();
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skelvorn.Engine;
+using Skelvorn.Game.Levels;
 
 namespace Skelvorn.Desktop;
 
@@ -119,6 +120,7 @@ internal sealed class DesktopHost : IDisposable
         startupLog.Info(string.Create(CultureInfo.InvariantCulture, $"Skelvorn started as process {Environment.ProcessId}; settings in {settingsDir}"));
         // store problems (a file set aside, a save that failed) go to the game log as well as the console
         var settings = new FileSettingsStore(settingsFile, msg => startupLog.Warning(msg)) { SaveDelay = SettingsSaveDelay };
+        LoadCustomLevels(options, settingsDir, startupLog, stdout, stderr);
 
         bool fullScreen = options.FullScreen ?? settings.GetInt(FullScreenKey, 0) == 1;
         var flags = ConfigFlags.ResizableWindow;
@@ -139,6 +141,20 @@ internal sealed class DesktopHost : IDisposable
         using var signals = host.HandleTerminationSignals();
         if (fullScreen) host.SetFullScreen(true);
         return host.Loop(scene);
+    }
+
+    /// <summary>The players' levels: the settings folder's and --levels-dir's, after the files --import copies in.</summary>
+    private static void LoadCustomLevels(DesktopOptions options, string settingsDir, Logger log, TextWriter stdout, TextWriter stderr)
+    {
+        foreach (var problem in CustomLevels.Load(CustomLevels.FolderIn(settingsDir), options.LevelsDir)) log.Warning(problem);
+        foreach (var file in options.Imports)
+        {
+            bool ok = CustomLevels.Import(file, out var message, out _);
+            (ok ? stdout : stderr).WriteLine("Skelvorn: " + message);
+            if (ok) log.Info(message);
+            else log.Warning(message);
+        }
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"{CustomLevels.All.Count} custom levels listed from {CustomLevels.FolderIn(settingsDir)}{(options.LevelsDir is { } d ? " and " + d : "")}"));
     }
 
     /// <summary>
@@ -307,6 +323,11 @@ internal sealed class DesktopHost : IDisposable
 
     private void HandleHostKeys()
     {
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.GetDroppedFiles();
+            using (_runtime.MakeCurrent()) LevelDrop.Import(files);
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullScreen(!_device.fullScreen);
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {

@@ -59,6 +59,9 @@ public sealed class AnalyticsSender : IDisposable
     public void sendEventHit(string category, string action, string? label = null, int value = -1) =>
         _sender.Send(Hit.Event(category, action, label, value));
 
+    /// <summary>Sends a hit made whole elsewhere (an event with custom dimensions, say).</summary>
+    public void send(Hit hit) => _sender.Send(hit);
+
     public void sendAppScreenHit(string screenName) => _sender.Send(Hit.ScreenView(screenName));
 
     public void sendTimingHit(string category, string variable, long milliseconds, string? label = null) =>

@@ -31,7 +31,10 @@ public static class BestRecords
     public static string MedalKey(int level) => Key(level, "medal");
     public static string CoasterKey(int level) => Key(level, "coaster");
 
-    private static string Key(int level, string what) => "best.level" + level.ToString(CultureInfo.InvariantCulture) + "." + what;
+    // a custom level keeps its records under its file's name, which stays the same from run to run
+    private static string Key(int level, string what) => Levels.CustomLevels.Find(level) is { } custom
+        ? "best.custom." + custom.key + "." + what
+        : "best.level" + level.ToString(CultureInfo.InvariantCulture) + "." + what;
 
     public static bool ghostShown
     {

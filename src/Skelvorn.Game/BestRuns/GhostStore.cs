@@ -29,7 +29,9 @@ public static class GhostStore
         return InMemory.TryGetValue(store, out var kept) ? kept.Values.Sum(b => (long)b.Length) : 0;
     }
 
-    public static string FileName(int level) => "level" + level.ToString(CultureInfo.InvariantCulture) + ".ghost";
+    public static string FileName(int level) => Levels.CustomLevels.Find(level) is { } custom
+        ? "custom-" + custom.key + ".ghost"
+        : "level" + level.ToString(CultureInfo.InvariantCulture) + ".ghost";
 
     /// <summary>The level's ghost; null when there is none or it cannot be replayed (then set aside and logged).</summary>
     public static GhostRun? Load(int level)

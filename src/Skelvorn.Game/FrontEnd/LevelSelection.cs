@@ -8,6 +8,7 @@ using Skelvorn.Engine;
 public partial class LevelSelection : Component
 {
     public const int LevelsPerPage = 3;
+    /// <summary>The last page of the fifteen levels; the custom levels' pages follow it.</summary>
     public const int LastPage = 4;
     public const float StripSeconds = 0.8f;
 
@@ -19,14 +20,19 @@ public partial class LevelSelection : Component
     public GameObject? allLevels;
     public Text? totalCoinsTxt;
     public AudioClip? btnSound;
-    /// <summary>The page shown, 0 … 4.</summary>
+    /// <summary>The page shown, 0 … <see cref="lastPage"/>.</summary>
     public int indx;
+    /// <summary>The last page of the strip, with the custom levels' pages.</summary>
+    public int lastPage = LastPage;
     /// <summary>Local x of the strip that shows each page.</summary>
     public List<float> posses = new();
 
     protected override void Start()
     {
         indx = PageFor(StoredSettings.GetInt("unlockLevels"));
+        // back from a custom level: its own page
+        int custom = Skelvorn.Game.Levels.CustomLevels.All.ToList().FindIndex(l => l.number == selectedLevel);
+        if (custom >= 0) indx = Math.Min(CustomLevelsPage.PageOf(custom), lastPage);
         btnSound = MenuSound.LoadButtonSound();
         if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt("totalMoney").ToString(CultureInfo.InvariantCulture);
         Debug.Log("time " + Time.timeScale.ToString(CultureInfo.InvariantCulture), this);
@@ -57,7 +63,7 @@ public partial class LevelSelection : Component
         _stripPage = indx;
     }
 
-    public void nextLevels() => indx = Math.Min(indx + 1, LastPage);
+    public void nextLevels() => indx = Math.Min(indx + 1, lastPage);
 
     public void preLevels()
     {

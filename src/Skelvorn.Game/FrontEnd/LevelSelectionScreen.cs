@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>
 /// Builds the "LevelSelection" scene: the strip of fifteen level cards (three to a page, every one authored
@@ -25,7 +25,7 @@ public static class LevelSelectionScreen
         ("Night Line", 9000), ("Canyon Switchback", 9000), ("City Loop", 9000), ("Storm Bridge", 9000), ("Grand Finale", 9000),
     ];
 
-    private static readonly Color[] PageColors = [Teal, Plum, Accent, Red, new Color(0.2f, 0.5f, 0.85f)];
+    private static Color[] PageColors => [Teal, Plum, Accent, Stop, Blue];
 
     /// <summary>The centre of level <paramref name="level"/>'s card in reference units from the screen centre, with the strip at rest on <paramref name="page"/>.</summary>
     public static Vector2 TileCentre(int level, int page)
@@ -54,6 +54,8 @@ public static class LevelSelectionScreen
             tiles.Add(face);
             locks.Add(lockOverlay);
         }
+        CustomLevelsPage.Build(strip.transform);
+        int lastPage = LevelSelection.LastPage + CustomLevelsPage.PageCount;
 
         // in the margins beside the outer cards, not over their edges
         var prev = SmallButton("PrevPage", root, Left, new Vector2(14, -14), "<", Slate, () => selection.preLevels(), 70);
@@ -67,16 +69,16 @@ public static class LevelSelectionScreen
         }
 
         var dots = new List<Image>();
-        for (int p = 0; p <= LevelSelection.LastPage; p++)
+        for (int p = 0; p <= lastPage; p++)
         {
-            var dot = UiFactory.CreateImage("Page " + (p + 1), root, Bottom, new Vector2((p - 2) * 34f, 52), new Vector2(18, 18), SoftInk.WithAlpha(0.5f));
+            var dot = UiFactory.CreateImage("Page " + (p + 1), root, Bottom, new Vector2((p - lastPage / 2f) * 34f, 52), new Vector2(18, 18), SoftInk.WithAlpha(0.5f));
             dot.rectTransform.pivot = Centre;
             dot.raycastTarget = false;
             dots.Add(dot);
         }
         SmallButton("MoreGames", root, BottomRight, new Vector2(-40, 30), "MORE GAMES", Plum, () => selection.MoreGames(), 220);
 
-        Skelvorn.Game.Results.ScreenLook.Fader(root); // the fader the leaving buttons tell
+        Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = tiles[Math.Min(open, LevelCount) - 1].GetComponent<Selectable>());
         selection = canvas.gameObject.AddComponent<LevelSelection>(s =>
         {
@@ -84,7 +86,8 @@ public static class LevelSelectionScreen
             s.levelsL = locks;
             s.allLevels = strip.gameObject;
             s.totalCoinsTxt = coins;
-            for (int p = 0; p <= LevelSelection.LastPage; p++) s.posses.Add(-p * PageWidth);
+            s.lastPage = lastPage;
+            for (int p = 0; p <= lastPage; p++) s.posses.Add(-p * PageWidth);
         });
         canvas.gameObject.AddComponent<PageIndicator>(i =>
         {
@@ -139,7 +142,7 @@ public static class LevelSelectionScreen
         TextAt("Reward", face.transform, reward.ToString("N0", CultureInfo.InvariantCulture) + " coins", 28, Centre, new Vector2(0, -70), new Vector2(300, 40), Gold, bold: true);
 
         Skelvorn.Game.BestRuns.BestRunPanels.AddToTile(face.transform, n);
-        var (statusText, statusColour) = n < open ? ("CLEARED", Shade(Green, 0.9f)) : n == open ? ("PLAY", Accent) : ("", Slate);
+        var (statusText, statusColour) = n < open ? ("CLEARED", Shade(Go, 0.9f)) : n == open ? ("PLAY", Accent) : ("", Slate);
         var status = UiFactory.CreateImage("Status", face.transform, Bottom, new Vector2(0, 24), new Vector2(TileSize.X - 48, 58), statusColour);
         status.raycastTarget = false;
         TextAt("Status label", status.transform, statusText, 28, Centre, Vector2.Zero, new Vector2(280, 50), Ink, bold: true);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>
 /// Builds the loader scene the game starts in: the title over the sky, the start-up fill bar (on its

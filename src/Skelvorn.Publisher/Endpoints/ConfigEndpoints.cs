@@ -1,16 +1,27 @@
 namespace Skelvorn.Publisher;
 
-/// <summary>The configuration document at its primary and backup addresses, and the exit page it names.</summary>
+/// <summary>The configuration document at its primary and backup addresses (each serving and its version kept), and the exit page it names.</summary>
 public static class ConfigEndpoints
 {
     public const string PrimaryPath = "/config/allcomman.xml";
     public const string BackupPath = "/backup/allcomman.xml";
     public const string ExitPagePath = "/exit.html";
 
-    public static IEndpointRouteBuilder MapConfigDocument(this IEndpointRouteBuilder app, PublisherContent content)
+    public static IEndpointRouteBuilder MapConfigDocument(this IEndpointRouteBuilder app, PublisherContent content, PublisherData data)
     {
-        app.MapGet(PrimaryPath, (HttpRequest r) => Document(content.ConfigXml, r));
-        app.MapGet(BackupPath, (HttpRequest r) => Document(content.BackupXml ?? content.ConfigXml, r));
+        var log = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("documents");
+        app.MapGet(PrimaryPath, async (HttpRequest r) =>
+        {
+            string xml = content.ConfigXml;
+            await DocumentVersions.RecordAsync(data, "config", xml, log, r.HttpContext.RequestAborted);
+            return Document(xml, r);
+        });
+        app.MapGet(BackupPath, async (HttpRequest r) =>
+        {
+            string xml = content.BackupXml ?? content.ConfigXml;
+            await DocumentVersions.RecordAsync(data, "backup", xml, log, r.HttpContext.RequestAborted);
+            return Document(xml, r);
+        });
         app.MapGet(ExitPagePath, () => Results.Content(
             "<!doctype html><html><head><meta charset=\"utf-8\"><title>More rides</title></head>" +
             "<body style=\"font-family:sans-serif;background:#1c2130;color:#fff;text-align:center\">" +

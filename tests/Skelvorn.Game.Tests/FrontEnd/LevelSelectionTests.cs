@@ -84,11 +84,13 @@ public sealed class LevelSelectionTests
         rig.Open(FrontEndScenes.LevelSelectionScene);
         var s = rig.Find<LevelSelection>();
         Assert.Equal(3, s.indx);
-        for (int i = 0; i < 4; i++) s.nextLevels();
-        Assert.Equal(4, s.indx);
-        for (int i = 0; i < 6; i++) s.preLevels();
+        // past the fifteen come the custom levels' pages
+        Assert.Equal(LevelSelection.LastPage + CustomLevelsPage.PageCount, s.lastPage);
+        for (int i = 0; i < s.lastPage; i++) s.nextLevels();
+        Assert.Equal(s.lastPage, s.indx);
+        for (int i = 0; i < s.lastPage + 2; i++) s.preLevels();
         Assert.Equal(0, s.indx);
-        Assert.Equal(6, rig.Log.Count("pre"));
+        Assert.Equal(s.lastPage + 2, rig.Log.Count("pre"));
 
         // the page arrows on screen do the same, and the strip follows
         rig.Host.RunFor(1f);

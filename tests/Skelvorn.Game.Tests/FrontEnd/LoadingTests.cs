@@ -1,5 +1,6 @@
 using Skelvorn.Engine;
 using Skelvorn.Game.Tests.Cart;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.Tests.FrontEnd;
 
@@ -62,7 +63,7 @@ public sealed class LoadingTests
         rig.Host.LoadScene("Spin", _ =>
         {
             var canvas = UiFactory.CreateCanvas();
-            label = UiFactory.CreateText("Label", canvas.transform, "", 30, MenuLook.Centre, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 50));
+            label = UiFactory.CreateText("Label", canvas.transform, "", 30, Centre, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 50));
             spinner = new GameObject("Spinner").AddComponent<loadRotater>(r => r.loadingTxt = label);
         });
         var seen = new List<string> { label.text };

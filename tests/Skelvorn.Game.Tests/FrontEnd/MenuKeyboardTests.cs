@@ -15,8 +15,7 @@ public sealed class MenuKeyboardTests
         rig.OpenMenu();
         var nav = rig.Find<FocusNavigator>();
         rig.Tap(Key.Down); // shows the focus on Play
-        Assert.Equal("Face", nav.current!.name);
-        Assert.Equal("Play", nav.current.transform.parent!.name);
+        Assert.Equal("Play", nav.current!.name);
         Assert.True(nav.ringVisible);
 
         rig.Tap(Key.Enter);
@@ -49,11 +48,11 @@ public sealed class MenuKeyboardTests
         Assert.Same(s.levels[0].GetComponent<Selectable>(), nav.current);
         rig.Tap(Key.Right);
         rig.Tap(Key.Right); // level 3 is locked: on to the next-page arrow
-        Assert.Equal("NextPage", nav.current!.transform.parent!.name);
+        Assert.Equal("NextPage", nav.current!.name);
         rig.Tap(Key.Enter);
         Assert.Equal(1, s.indx);
         rig.Tap(Key.Up); // the back button is up and left, the coins are no control
-        Assert.Equal("Back", nav.current!.transform.parent!.name);
+        Assert.Equal("Back", nav.current!.name);
     }
 
     [Fact]
@@ -85,17 +84,17 @@ public sealed class MenuKeyboardTests
         rig.Tap(Key.Down);
         rig.Tap(Key.Escape);
         var nav = rig.Find<FocusNavigator>();
-        Assert.Equal("No", nav.current!.transform.parent!.name);
+        Assert.Equal("No", nav.current!.name);
         rig.Tap(Key.Up);
         rig.Tap(Key.Down);
-        Assert.Equal("No", nav.current!.transform.parent!.name);
+        Assert.Equal("No", nav.current!.name);
         rig.Tap(Key.Left);
-        Assert.Equal("Yes", nav.current!.transform.parent!.name);
+        Assert.Equal("Yes", nav.current!.name);
         rig.Tap(Key.Right);
         rig.Tap(Key.Enter);
         Assert.False(menu.quitPanelShown);
         Assert.False(rig.Host.Runtime.QuitRequested);
-        Assert.Equal("Quit", nav.current!.transform.parent!.name);
+        Assert.Equal("Quit", nav.current!.name);
     }
 
     [Fact]

@@ -95,32 +95,11 @@ internal sealed class LevelBuild
     private void LayLines()
     {
         var root = new GameObject("Track Lines");
-        foreach (var line in _level.lines)
+        foreach (var (line, laid, _) in LevelGeometry.LayLines(_level, root.transform, _pieces))
         {
-            var start = line.from is { } from
-                ? _places.Piece(from).TrackAbsoluteEnd
-                : new SimpleTransform(Vec.Of(line.start), Quat.Euler(0f, line.yaw, 0f));
-            var builder = new CourseBuilder(start, root.transform) { namePrefix = line.prefix, pieceSetup = t => t.tieInterval = 2.5f };
-            foreach (var s in line.segments)
-            {
-                var segment = s.ToSegment(out var error) ?? throw new LevelFileException(error);
-                try
-                {
-                    builder.Add(segment);
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-                {
-                    throw new LevelFileException($"the line '{line.prefix}' cannot lay '{segment}': {e.Message}");
-                }
-            }
-            if (line.close) builder.Close();
-            else builder.last!.outOfTrack = line.end;
-            var laid = builder.pieces;
-            if (line.from is { } branchFrom) laid[0].PrevTrack = _places.Piece(branchFrom);
             var color = Vec.Colour(line.color, line.otherTrain ? OtherRailColor : DefaultRailColor);
             foreach (var piece in laid)
             {
-                if (!_pieces.TryAdd(piece.name, piece)) throw new LevelFileException($"two pieces are named '{piece.name}'");
                 piece.gameObject.AddComponent<MeshRenderer>(r => r.material = new Material(color));
                 (line.otherTrain ? _otherPieces : _playerPieces).Add(piece);
             }

@@ -14,6 +14,8 @@ public sealed class LevelData
     /// <summary>The level's number: its scene is "Level" + number.</summary>
     public int level { get; set; }
     public string title { get; set; } = "";
+    /// <summary>Who made the level; shown on the custom levels' page.</summary>
+    public string? author { get; set; }
     public SceneryData scenery { get; set; } = new();
     /// <summary>Track lines, laid in order; a line may start at the end of a piece of an earlier line.</summary>
     public List<LineData> lines { get; set; } = new();

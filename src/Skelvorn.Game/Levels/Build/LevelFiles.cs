@@ -21,6 +21,8 @@ public static class LevelFiles
         // a misspelt key is a mistake in the file, not something to ignore
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter() },
+        // the deepest level file nests six deep; a file far deeper is no level file
+        MaxDepth = 24,
     };
 
     /// <summary>Every level file shipped with the game: its resource name and text.</summary>
@@ -38,6 +40,14 @@ public static class LevelFiles
     /// <summary>Parses and checks one file; false with the reasons when it cannot be a level.</summary>
     public static bool TryRead(string json, string source, out LevelData? level, out List<string> problems)
     {
+        if (!TryParse(json, source, out level, out problems)) return false;
+        problems.AddRange(CheckContract(level!));
+        return problems.Count == 0;
+    }
+
+    /// <summary>Parses one file without the contract check; false with the reason when it is no level file at all.</summary>
+    public static bool TryParse(string json, string source, out LevelData? level, out List<string> problems)
+    {
         problems = new List<string>();
         level = null;
         try
@@ -54,8 +64,7 @@ public static class LevelFiles
             problems.Add($"{source} is empty");
             return false;
         }
-        problems.AddRange(CheckContract(level));
-        return problems.Count == 0;
+        return true;
     }
 
     /// <summary>One line naming everything a level lacks, for the log.</summary>
@@ -139,12 +148,24 @@ public static class LevelFiles
     internal static HashSet<string> PieceNames(LevelData level, List<string> problems)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in LinePieces(level, problems))
+            foreach (var name in line)
+                if (!names.Add(name)) problems.Add($"two pieces are named '{name}'");
+        return names;
+    }
+
+    /// <summary>The names of each line's pieces in course order, as <see cref="PieceNames"/> gives them.</summary>
+    internal static List<List<string>> LinePieces(LevelData level, List<string> problems)
+    {
+        var lines = new List<List<string>>();
+        var earlier = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in level.lines)
         {
-            if (line.from is not null && !names.Contains(line.from))
+            if (line.from is not null && !earlier.Contains(line.from))
                 problems.Add($"a line starts from the piece '{line.from}', which no earlier line lays");
             if (line.from is null && line.start is not { Length: 3 })
                 problems.Add($"the line '{line.prefix}' needs a \"start\" position or a \"from\" piece");
+            var laidNames = new List<string>();
             int count = 0;
             foreach (var s in line.segments)
             {
@@ -154,16 +175,19 @@ public static class LevelFiles
                     problems.Add($"in the line '{line.prefix}': {error}");
                     continue;
                 }
-                int laid = segment.kind == CourseSegmentKind.Curve ? Math.Max(1, (int)MathF.Ceiling(segment.angle / 90f - 1e-4f)) : 1;
+                // the count is bounded for files that have not been through the hostile-file checks
+                float quarters = segment.angle / 90f;
+                int laid = segment.kind == CourseSegmentKind.Curve && quarters is > 0f and < 1000f ? Math.Max(1, (int)MathF.Ceiling(quarters - 1e-4f)) : 1;
                 for (int i = 0; i < laid; i++)
                 {
                     count++;
-                    string name = i == 0 && segment.name is not null ? segment.name : line.prefix + " " + count.ToString(CultureInfo.InvariantCulture);
-                    if (!names.Add(name)) problems.Add($"two pieces are named '{name}'");
+                    laidNames.Add(i == 0 && segment.name is not null ? segment.name : line.prefix + " " + count.ToString(CultureInfo.InvariantCulture));
                 }
             }
             if (line.segments.Count == 0) problems.Add($"the line '{line.prefix}' has no segments");
+            earlier.UnionWith(laidNames);
+            lines.Add(laidNames);
         }
-        return names;
+        return lines;
     }
 }

@@ -37,10 +37,11 @@ public static class LevelScenes
             var data = level;
             yield return (data.sceneName, scene => LevelBuilder.Build(scene, data));
         }
+        foreach (var s in CustomLevels.Scenes()) yield return s;
     }
 
-    /// <summary>The level file of a level number; none when no valid file has it.</summary>
-    public static LevelData? Find(int level) => Levels.FirstOrDefault(l => l.level == level);
+    /// <summary>The level file of a level number, shipped or custom; none when no valid file has it.</summary>
+    public static LevelData? Find(int level) => Levels.FirstOrDefault(l => l.level == level) ?? CustomLevels.Find(level)?.data;
 
     private static (List<LevelData>, List<string>) ReadAll()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Corvane.Track;
 using Skelvorn.Engine;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.Levels;
 
@@ -108,7 +109,7 @@ public sealed class LevelHud : Component
         // the screen fader scenes are wired to by name, on top of everything and letting presses through
         var fade = UiFactory.CreateCanvas("Fade Canvas", sortingOrder: 20);
         fade.transform.SetParent(transform, false);
-        Skelvorn.Game.Results.ScreenLook.Fader(fade.transform);
+        Fader(fade.transform);
     }
 
     private void LayHints()

@@ -130,6 +130,14 @@ public class GameManager : Component
     public void CheckLevel()
     {
         int level = LevelSelection.selectedLevel;
+        if (Skelvorn.Game.Levels.CustomLevels.IsCustom(level))
+        {
+            // a player's level runs on its own countdown and pays nothing, so progress cannot be farmed
+            gameIsActive = true;
+            timer?.SetActive(true);
+            SetReward(0);
+            return;
+        }
         if (level == 1)
         {
             firstAccelHelp = true;
@@ -203,7 +211,7 @@ public class GameManager : Component
         HUD?.SetActive(false);
         IntroShot(true);
         ParkingShot();
-        if (LevelSelection.selectedLevel < LastLevel)
+        if (LevelSelection.selectedLevel < LastLevel || Skelvorn.Game.Levels.CustomLevels.IsCustom(LevelSelection.selectedLevel))
         {
             Invoke(nameof(LevelComplete), ParkingTime);
             return;
@@ -221,9 +229,17 @@ public class GameManager : Component
             SceneManager.LoadScene(LevelFailedScene);
             return;
         }
+        int level = LevelSelection.selectedLevel;
+        if (Skelvorn.Game.Levels.CustomLevels.IsCustom(level))
+        {
+            // no coins, no score, no unlock: only the run's record
+            Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+            StoredSettings.Save();
+            SceneManager.LoadScene(LevelCompleteScene);
+            return;
+        }
         StoredSettings.SetInt(TotalMoneyKey, StoredSettings.GetInt(TotalMoneyKey, 0) + levelMoney);
         StoredSettings.SetInt(TotalScoreKey, StoredSettings.GetInt(TotalScoreKey, 0) + levelScore);
-        int level = LevelSelection.selectedLevel;
         if (StoredSettings.GetInt(UnlockLevelsKey, 0) <= level) StoredSettings.SetInt(UnlockLevelsKey, level + 1);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
         StoredSettings.Save();
