@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// Button and page hooks that scene objects call: one hook per page for page-specific advert actions
@@ -17,8 +18,17 @@ public sealed class AdManger_Int : Component
     public int LevelCount;
     public int ScoreToPush;
 
+    // declared before the switch it sets: static fields are set in the order they are written
+    private static readonly Func<bool> OnAndroid = () => Application.platform == RuntimePlatform.Android;
     /// <summary>Whether the page hooks act: only on the phone.</summary>
-    public static Func<bool> onPhone = () => Application.platform == RuntimePlatform.Android;
+    public static Func<bool> onPhone = OnAndroid;
+
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        myScript = null;
+        onPhone = OnAndroid;
+    }
 
     protected override void Awake() => myScript = this;
 
@@ -82,7 +92,7 @@ public sealed class AdManger_Int : Component
 
     public void GP_Authentication()
     {
-        if (!StoredSettings.HasKey("PlayingForFirstTime")) StoredSettings.SetInt("PlayingForFirstTime", 1);
+        if (!StoredSettings.HasKey(GameNames.Keys.PlayingForFirstTime)) StoredSettings.SetInt(GameNames.Keys.PlayingForFirstTime, 1);
     }
 
     public void GP_AutoSignIn() => Debug.Log("This is On GP_Authentication");

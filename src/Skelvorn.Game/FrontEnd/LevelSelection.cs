@@ -1,12 +1,19 @@
 using System.Globalization;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The level selection: fifteen tiles on a strip that pages left and right, three to a page. Levels 1 to
 /// the stored "unlockLevels" are open; the others keep their lock and ignore presses.
 /// </summary>
-public partial class LevelSelection : Component
+public class LevelSelection : Component
 {
+    /// <summary>Level number of the tile last pressed; raised by one after a completed level; 0 at launch. In memory only, never stored.</summary>
+    public static int selectedLevel;
+
+    [ResetsRunState]
+    internal static void ResetStatics() => selectedLevel = 0;
+
     public const int LevelsPerPage = 3;
     /// <summary>The last page of the fifteen levels; the custom levels' pages follow it.</summary>
     public const int LastPage = 4;
@@ -29,14 +36,14 @@ public partial class LevelSelection : Component
 
     protected override void Start()
     {
-        indx = PageFor(StoredSettings.GetInt("unlockLevels"));
+        indx = PageFor(StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
         // back from a custom level: its own page
         int custom = Skelvorn.Game.Levels.CustomLevels.All.ToList().FindIndex(l => l.number == selectedLevel);
         if (custom >= 0) indx = Math.Min(CustomLevelsPage.PageOf(custom), lastPage);
         btnSound = MenuSound.LoadButtonSound();
-        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt("totalMoney").ToString(CultureInfo.InvariantCulture);
+        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt(GameNames.Keys.TotalMoney).ToString(CultureInfo.InvariantCulture);
         Debug.Log("time " + Time.timeScale.ToString(CultureInfo.InvariantCulture), this);
-        if (StoredSettings.GetInt("unlockLevels") == 0) StoredSettings.SetInt("unlockLevels", 1);
+        if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels) == 0) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, 1);
         CheckLocks();
     }
 
@@ -78,7 +85,7 @@ public partial class LevelSelection : Component
         Invoke(nameof(LoadOnBack), MenuSound.SceneChangeDelay);
     }
 
-    public void LoadOnBack() => SceneManager.LoadScene(FrontEndScenes.MenuScene);
+    public void LoadOnBack() => SceneManager.LoadScene(GameNames.Scenes.Menu);
 
     public void MoreGames()
     {
@@ -89,7 +96,7 @@ public partial class LevelSelection : Component
     /// <summary>Opens levels 1 to "unlockLevels": hides their locks and turns their presses on. Never locks one.</summary>
     public void CheckLocks()
     {
-        int open = StoredSettings.GetInt("unlockLevels");
+        int open = StoredSettings.GetInt(GameNames.Keys.UnlockLevels);
         for (int i = 0; i < open && i < levels.Count; i++)
         {
             if (i < levelsL.Count && levelsL[i] is { } lockOverlay) lockOverlay.SetActive(false);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Skelvorn.Engine;
 using static Skelvorn.Game.Ui.UiKit;
+using Skelvorn.Game;
 
 /// <summary>
 /// Builds the "LevelSelection" scene: the strip of fifteen level cards (three to a page, every one authored
@@ -44,7 +45,7 @@ public static class LevelSelectionScreen
         SmallButton("Back", root, TopLeft, BackAt, "BACK", Slate, () => selection.LoadMenu(), 140);
         var coins = CoinBadge(root, 0);
 
-        int open = Math.Max(1, StoredSettings.GetInt("unlockLevels"));
+        int open = Math.Max(1, StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
         var strip = UiFactory.CreateElement("AllLevels", root, Centre, StripAt, new Vector2(PageWidth, TileSize.Y));
         var tiles = new List<GameObject>();
         var locks = new List<GameObject>();

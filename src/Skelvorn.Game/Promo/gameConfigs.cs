@@ -1,6 +1,7 @@
 using System.Collections;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
+using Skelvorn.Game;
 
 /// <summary>
 /// The publisher's configuration component: fetches the configuration document at start-up (primary
@@ -59,6 +60,7 @@ public partial class gameConfigs : Component
     public SceneLoadOperation? menuLoad { get; private set; }
 
     /// <summary>Puts every shared value back to its launch value (a new run in the same process, as tests make).</summary>
+    [ResetsRunState]
     internal static void ResetStatics()
     {
         mee = null;
@@ -71,8 +73,16 @@ public partial class gameConfigs : Component
         isFBShareCoinsGive = 0;
         IsSubscribePopupOpened = false;
         MENUfs = new(); INGAMEfs = new(); LEVELCOMPLETEfs = new(); LEVELFAILfs = new(); OTHERSfs = new();
+        MENU_page = "menupage";
+        INGAME_page = "ingamepage";
+        LEVELCOMPLETE_page = "levelcompletpage";
+        LEVELFAIL_page = "levelfailpage";
+        OTHER_page = "otherspage";
+        ACTION_Admob = "Actionadmob";
+        ACTION_Chart = "Actionchartboost";
         // the rest of the start-up's shared values
         ImageLoader.mee = null;
+        ImageLoader.needChartBoost = true;
         WebViewExit.ExitPageURL = "";
         PromoAnalytics.sender = null;
     }
@@ -86,7 +96,7 @@ public partial class gameConfigs : Component
         StartCoroutine(ForceMenuAfter(ForcedMenuSeconds));
         _onSceneLoaded = scene =>
         {
-            if (scene.name != "Menu") PublisherHooks.hideFloatingButtons();
+            if (scene.name != GameNames.Scenes.Menu) PublisherHooks.hideFloatingButtons();
         };
         SceneManager.sceneLoaded += _onSceneLoaded;
     }
@@ -99,7 +109,7 @@ public partial class gameConfigs : Component
 
     protected override void Start() => StartCoroutine(StartUp());
 
-    private static string MenuSceneName => ImageLoader.mee?.menuLevelName ?? FindObjectOfType<ImageLoader>(includeInactive: true)?.menuLevelName ?? "Menu";
+    private static string MenuSceneName => ImageLoader.mee?.menuLevelName ?? FindObjectOfType<ImageLoader>(includeInactive: true)?.menuLevelName ?? GameNames.Scenes.Menu;
 
     private IEnumerator ForceMenuAfter(float seconds)
     {
@@ -124,10 +134,10 @@ public partial class gameConfigs : Component
     {
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
 
-        if (ForMobile && !StoredSettings.HasKey("firsttimeinstall"))
+        if (ForMobile && !StoredSettings.HasKey(GameNames.Keys.FirstTimeInstall))
         {
             // stored before the request, so a failed count is never sent twice
-            StoredSettings.SetString("firsttimeinstall", "true");
+            StoredSettings.SetString(GameNames.Keys.FirstTimeInstall, "true");
             StoredSettings.Save();
             StartCoroutine(Count(PromoCounters.Install(gamePackageID), "Error at install to server.."));
         }

@@ -13,9 +13,6 @@ namespace Skelvorn.Game.Results;
 /// </summary>
 public static class ResultScenes
 {
-    public const string CompleteScene = "LevelComplete";
-    public const string FailedScene = "LevelFailed";
-
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static void BuildComplete(Scene scene)

@@ -25,6 +25,9 @@ public static class UiKit
     /// <summary>The palette screens are built with.</summary>
     public static UiPalette Palette { get; private set; } = UiPalette.Standard;
 
+    [ResetsRunState]
+    internal static void ResetStatics() => Palette = UiPalette.Standard;
+
     /// <summary>Swaps the palette; screens built from now on use it (null goes back to the standard one).</summary>
     public static void UsePalette(UiPalette? palette) => Palette = palette ?? UiPalette.Standard;
 
@@ -141,7 +144,7 @@ public static class UiKit
     /// <summary>The screen fader the leaving buttons address by name: a clear full-screen veil on top that lets presses through.</summary>
     public static BgFade Fader(Transform canvas)
     {
-        var veil = UiFactory.CreateStretched(BgFade.ObjectName, canvas).gameObject;
+        var veil = UiFactory.CreateStretched(GameNames.Objects.BackgroundFade, canvas).gameObject;
         var raw = veil.AddComponent<RawImage>(r => { r.color = new Color(0f, 0f, 0f, 0f); r.raycastTarget = false; });
         return veil.AddComponent<BgFade>(f =>
         {

@@ -15,8 +15,6 @@ namespace Skelvorn.Game.FrontEnd.Coasters;
 /// </summary>
 public static class CoasterSelectionScene
 {
-    public const string SceneName = "CoasterSelection";
-
     /// <summary>Coin price of coasters 1 … 6. Levels 1 to 5 pay 13000 in all, enough for the first purchase.</summary>
     public static readonly int[] Prices = [0, 5000, 12000, 20000, 30000, 45000];
 

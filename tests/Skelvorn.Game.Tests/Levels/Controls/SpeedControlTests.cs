@@ -25,12 +25,7 @@ public sealed class SpeedControlTests : IDisposable
         ResetStatics();
     }
 
-    private static void ResetStatics()
-    {
-        GameManager._instance = null;
-        GameManager.gameIsActive = false;
-        SpeedControl._instance = null;
-    }
+    private static void ResetStatics() => GameRun.ResetStatics();
 
     /// <summary>
     /// Course 1: a closed circuit, its slider the HUD's "Verticle Slider". Course 2: two straights far
@@ -52,7 +47,7 @@ public sealed class SpeedControlTests : IDisposable
                 t.brakes = new SpeedAndForce(Untouched, 100f);
             }
 
-            _slider1 = NewSlider(SpeedControl.SliderObjectName);
+            _slider1 = NewSlider(GameNames.Objects.SpeedSlider);
             _slider2 = NewSlider("Slider 2");
             if (withCart) _cart = StepRig.LightCart("Cart1", _circuit[0], 0.5f);
             if (level > 0)
