@@ -65,16 +65,13 @@ public static class LevelSpeed
     /// <summary>One play of a level from its build to its result scene: wall seconds, game seconds, the scene it ended on.</summary>
     private static (double wall, double gameSeconds, string ended) Play(int level)
     {
-        GameManager._instance = null;
-        GameManager.gameIsActive = GameManager.gameIsPause = false;
-        GameManager.levelScore = GameManager.levelMoney = 0;
-        CoasterSlection.currentCoaster = 0;
+        Skelvorn.Game.GameRun.ResetStatics();
         LevelAutopilot.policy = AutopilotPolicy.Careful;
         LevelSelection.selectedLevel = level;
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost(new HeadlessHostOptions { Settings = new MemorySettingsStore() });
         GameScenes.RegisterAll(host.Runtime.Scenes);
-        string scene = LevelScenes.SceneNameFor(level);
+        string scene = Skelvorn.Game.GameNames.Scenes.Level(level);
         host.LoadScene(scene);
         int frames = 0, max = (int)(MaxGameSeconds / host.FrameTime);
         while (host.ActiveScene.name == scene && frames < max)
