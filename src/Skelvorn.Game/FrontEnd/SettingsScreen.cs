@@ -39,6 +39,7 @@ public static class SettingsScreen
         Button("MoreGames", card.transform, Centre, new Vector2(0, -146), new Vector2(320, 66), "MORE GAMES", Plum, () => settings.MoreGames());
 
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);
+        PrivacyChoices.Add(root);
         Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = toggle);
         settings = canvas.gameObject.AddComponent<Settings>(s =>
