@@ -49,13 +49,6 @@ public static class WebRequests
     [KeptAcrossRuns] private static int _pending;
     private static readonly Lock Gate = new();
 
-    /// <summary>A new run builds its fetcher afresh, from its own stored settings.</summary>
-    [ResetsRunState]
-    internal static void ResetStatics()
-    {
-        lock (Gate) _fetcher = null;
-    }
-
     /// <summary>The fetcher in use; built from the stored time-out and size cap the first time it is needed.</summary>
     public static IWebFetcher Fetcher
     {
