@@ -185,6 +185,7 @@ public class GameManager : Component
 
     public void ReachedStation()
     {
+        Skelvorn.Game.Levels.LevelRideSounds.StationBell();
         HUD?.SetActive(false);
         IntroShot(true);
         ParkingShot();
