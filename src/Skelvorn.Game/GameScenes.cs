@@ -20,6 +20,7 @@ public static class GameScenes
         foreach (var s in FrontEndScenes.All()) yield return s;
         foreach (var s in Results.SelectionAndResultScenes.All()) yield return s;
         foreach (var s in Levels.LevelScenes.All()) yield return s;
+        yield return (Editor.LevelEditor.SceneName, Editor.LevelEditorScene.Build);
     }
 
     public static void RegisterAll(SceneRegistry registry)

@@ -38,6 +38,7 @@ public static class SettingsScreen
 
         MenuLook.Button("MoreGames", card.transform, Centre, new Vector2(0, -146), new Vector2(320, 66), "MORE GAMES", Plum, () => settings.MoreGames());
 
+        SmallButton("LevelEditor", root, TopRight, new Vector2(-36, -30), "LEVEL EDITOR", Teal, () => SceneManager.LoadScene(Skelvorn.Game.Editor.LevelEditor.SceneName), 240);
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);
         Skelvorn.Game.Results.ScreenLook.Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = toggle);
