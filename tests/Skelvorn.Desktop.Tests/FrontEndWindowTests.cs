@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Desktop.Tests;
 

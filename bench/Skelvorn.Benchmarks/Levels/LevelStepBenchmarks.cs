@@ -5,6 +5,7 @@ using BenchmarkDotNet.Jobs;
 using Corvane.Track;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
+using Skelvorn.Game;
 
 namespace Skelvorn.Benchmarks.Play;
 
@@ -17,7 +18,6 @@ namespace Skelvorn.Benchmarks.Play;
 [Config(typeof(OneStepPerIteration))]
 public class LevelStepBenchmarks : PhysicsStepBenchmark
 {
-
     [GlobalSetup]
     public void Setup()
     {
@@ -53,7 +53,7 @@ public class LevelStepBenchmarks : PhysicsStepBenchmark
         });
         foreach (var p in pieces) p.acceleration = p.brakes = new SpeedAndForce(0f, 20000f);
         using (_runtime.MakeCurrent())
-            foreach (var go in GameObject.FindGameObjectsWithTag(PassengerSpawner.StationTag)) go.GetComponent<Characters>()!.ActivateStationCharacters();
+            foreach (var go in GameObject.FindGameObjectsWithTag(GameNames.Tags.StationCharacters)) go.GetComponent<Characters>()!.ActivateStationCharacters();
         _world = _host.ActiveScene.physics;
         // boarded and settled at the platform, then up to speed with every piece's mesh built
         _host.RunFor(8f);

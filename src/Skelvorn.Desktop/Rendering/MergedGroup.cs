@@ -9,7 +9,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Skelvorn.Desktop;
 
 /// <summary>
-/// The parts under one <see cref="Skelvorn.Game.Art.DrawnAsOne"/> object merged into a single GPU mesh
+/// The parts under one <see cref="Skelvorn.Engine.DrawnAsOne"/> object merged into a single GPU mesh
 /// in world space, and the parts that cast shadows merged into a second, position-only one. The
 /// triangles and colours are uploaded when the set of parts changes (a rider sits down, legs hide, a
 /// restyle); otherwise a frame only rewrites positions (and normals) in place, and only for the mesh

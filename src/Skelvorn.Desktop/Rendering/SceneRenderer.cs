@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Skelvorn.Game.Art;
 using Skelvorn.Engine;
 using Camera = Skelvorn.Engine.Camera;
 using EngineColor = Skelvorn.Engine.Color;
@@ -60,7 +59,6 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Drawn inside the 3D pass after the scene (world texts); given the game-to-OpenGL Z flip.</summary>
     public Action<Matrix4x4>? WorldOverlay { get; set; }
-
 
     public SceneRenderer()
     {

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>Screen positions an advert view can take.</summary>
 public enum AdPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center }
@@ -140,10 +141,10 @@ public class AD_Wrapper : Component
     {
         var mainThread = MainThreadQueue.Instance;
         FirebaseAnalytics.CheckAndFixDependenciesAsync().ContinueWith(_ => mainThread.Post(() => Debug.Log("Firebase Initialized")));
-        if (StoredSettings.GetInt("FirstTimeUser") == 0)
+        if (StoredSettings.GetInt(GameNames.Keys.FirstTimeUser) == 0)
         {
             FirebaseAnalytics.LogEvent("App_First_Install");
-            StoredSettings.SetInt("FirstTimeUser", 1);
+            StoredSettings.SetInt(GameNames.Keys.FirstTimeUser, 1);
         }
     }
 

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// Button and page hooks that scene objects call: one hook per page for page-specific advert actions
@@ -82,7 +83,7 @@ public sealed class AdManger_Int : Component
 
     public void GP_Authentication()
     {
-        if (!StoredSettings.HasKey("PlayingForFirstTime")) StoredSettings.SetInt("PlayingForFirstTime", 1);
+        if (!StoredSettings.HasKey(GameNames.Keys.PlayingForFirstTime)) StoredSettings.SetInt(GameNames.Keys.PlayingForFirstTime, 1);
     }
 
     public void GP_AutoSignIn() => Debug.Log("This is On GP_Authentication");

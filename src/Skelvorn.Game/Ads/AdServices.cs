@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// Puts the advertising of a run into the first scene: the ad policy, its unit controller and the
@@ -16,11 +17,9 @@ using Skelvorn.Engine;
 /// </remarks>
 public static class AdServices
 {
-    public const string ObjectName = "Ads";
-
     public static GameObject AddTo(Scene scene)
     {
-        var go = new GameObject(ObjectName, scene);
+        var go = new GameObject(GameNames.Objects.Ads, scene);
         Component.DontDestroyOnLoad(go);
         go.AddComponent<GoogleAdMobController_Single>(c =>
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>Which consent flow the first scene runs first.</summary>
 public enum FirstLoadOption { GDPR = 0, ATT = 1 }
@@ -35,7 +36,7 @@ public sealed class GDPRAndATT : Component
         if (!use_AdsFlowControl) StartCoroutine(DelayCall(3f));
     }
 
-    public bool CheckGDPRConsent() => StoredSettings.GetInt("GDPRConsent") == 1;
+    public bool CheckGDPRConsent() => StoredSettings.GetInt(GameNames.Keys.GdprConsent) == 1;
 
     public void InitializeGDPR(Action onDone) => StartCoroutine(WaitForGDPRConsent(onDone));
 
@@ -78,7 +79,7 @@ public sealed class GDPRAndATT : Component
 
     public void SetGDPRConsent(bool consent)
     {
-        StoredSettings.SetInt("GDPRConsent", consent ? 1 : 0);
+        StoredSettings.SetInt(GameNames.Keys.GdprConsent, consent ? 1 : 0);
         OnGDPRConsentGiven();
     }
 

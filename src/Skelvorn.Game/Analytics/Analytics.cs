@@ -1,5 +1,6 @@
 using Skelvorn.Engine;
 using Skelvorn.Measurement;
+using Skelvorn.Game;
 
 /// <summary>
 /// The game's analytics front end: a persistent anonymous client id, an app view at start-up, one
@@ -8,9 +9,9 @@ using Skelvorn.Measurement;
 /// </summary>
 public class Analytics : Component
 {
-    public const string disableAnalyticsByUserOptOutPrefKey = "Talvenne_optOut";
-    public const string ClientIdKey = "Talvenne_clientID";
-    public const string SystemInfoKey = "Talvenne_SystemInfo_since_v001";
+    public const string disableAnalyticsByUserOptOutPrefKey = GameNames.Keys.AnalyticsOptOut;
+    public const string ClientIdKey = GameNames.Keys.AnalyticsClientId;
+    public const string SystemInfoKey = GameNames.Keys.AnalyticsSystemInfo;
     public const string SystemInfoCategory = "SystemInfo_since_v001";
 
     public string trackingID = "";

@@ -78,7 +78,7 @@ public sealed class TrackMap
                 }
             }
             if (level.station?.stop is { } stop) station = Plan(places.Resolve(stop).position);
-            if (level.zones.FirstOrDefault(z => z.name == "parkTrigger")?.place is { } p) park = Plan(places.Resolve(p).position);
+            if (level.zones.FirstOrDefault(z => z.name == GameNames.Zones.Park)?.place is { } p) park = Plan(places.Resolve(p).position);
         });
         return new TrackMap(level.level, level.title, pieces, station, park);
     }

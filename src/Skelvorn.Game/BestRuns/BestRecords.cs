@@ -25,21 +25,19 @@ public sealed record RunResult(int level, float seconds, Medal medal, int coaste
 /// </summary>
 public static class BestRecords
 {
-    public const string GhostKey = "best.ghost";
-
-    public static string TimeKey(int level) => Key(level, "time");
-    public static string MedalKey(int level) => Key(level, "medal");
-    public static string CoasterKey(int level) => Key(level, "coaster");
+    public static string TimeKey(int level) => Key(level, GameNames.Keys.TimeRecord);
+    public static string MedalKey(int level) => Key(level, GameNames.Keys.MedalRecord);
+    public static string CoasterKey(int level) => Key(level, GameNames.Keys.CoasterRecord);
 
     // a custom level keeps its records under its file's name, which stays the same from run to run
     private static string Key(int level, string what) => Levels.CustomLevels.Find(level) is { } custom
-        ? "best.custom." + custom.key + "." + what
-        : "best.level" + level.ToString(CultureInfo.InvariantCulture) + "." + what;
+        ? GameNames.Keys.BestOfCustom(custom.key, what)
+        : GameNames.Keys.BestOfLevel(level, what);
 
     public static bool ghostShown
     {
-        get => StoredSettings.GetInt(GhostKey, 1) != 0;
-        set => StoredSettings.SetInt(GhostKey, value ? 1 : 0);
+        get => StoredSettings.GetInt(GameNames.Keys.Ghost, 1) != 0;
+        set => StoredSettings.SetInt(GameNames.Keys.Ghost, value ? 1 : 0);
     }
 
     public static BestRecord Read(int level)

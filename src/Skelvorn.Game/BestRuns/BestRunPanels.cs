@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.Results;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.BestRuns;
 
@@ -24,37 +25,33 @@ public static class BestRunPanels
         if (BestRun.lastResult is not { } result) return;
         var medals = MedalTimes.For(result.level);
 
-        var run = ScreenLook.Card("Run Card", root, Centre, new Vector2(-508f, -10f), new Vector2(236f, 300f)).transform;
-        ScreenLook.Label("Run Title", run, "RUN TIME", 24, Centre, new Vector2(0f, 118f), new Vector2(220f, 36f), color: ScreenLook.Pale);
-        ScreenLook.Label("Run Time", run, MedalLook.Clock(result.seconds), 44, Centre, new Vector2(0f, 70f), new Vector2(226f, 56f), color: ScreenLook.Gold);
+        var run = Card("Run Card", root, Centre, new Vector2(-508f, -10f), new Vector2(236f, 300f), framed: true).transform;
+        TextAt("Run Title", run, "RUN TIME", 24, Centre, new Vector2(0f, 118f), new Vector2(220f, 36f), SoftInk, bold: true);
+        TextAt("Run Time", run, MedalLook.Clock(result.seconds), 44, Centre, new Vector2(0f, 70f), new Vector2(226f, 56f), Gold, bold: true);
         if (result.previous.exists)
         {
-            ScreenLook.Label("Record Title", run, "RECORD", 20, Centre, new Vector2(0f, 14f), new Vector2(220f, 30f), color: ScreenLook.Pale, bold: false);
-            ScreenLook.Label("Record Time", run, MedalLook.Clock(result.previous.seconds), 30, Centre, new Vector2(0f, -18f), new Vector2(220f, 40f));
+            TextAt("Record Title", run, "RECORD", 20, Centre, new Vector2(0f, 14f), new Vector2(220f, 30f), SoftInk, bold: false);
+            TextAt("Record Time", run, MedalLook.Clock(result.previous.seconds), 30, Centre, new Vector2(0f, -18f), new Vector2(220f, 40f), Ink, bold: true);
             float diff = result.difference!.Value;
-            ScreenLook.Label("Difference", run, MedalLook.Difference(diff), 32, Centre, new Vector2(0f, -62f), new Vector2(220f, 40f),
-                color: diff < 0f ? Faster : Slower);
+            TextAt("Difference", run, MedalLook.Difference(diff), 32, Centre, new Vector2(0f, -62f), new Vector2(220f, 40f), diff < 0f ? Faster : Slower, bold: true);
         }
         if (result.newRecord)
         {
-            var band = UiFactory.CreateImage("New Record", run, Centre, new Vector2(0f, -112f), new Vector2(220f, 46f), ScreenLook.Go);
+            var band = UiFactory.CreateImage("New Record", run, Centre, new Vector2(0f, -112f), new Vector2(220f, 46f), Go);
             band.raycastTarget = false;
-            ScreenLook.Label("New Record Text", band.transform, "NEW RECORD!", 26, Centre, Vector2.Zero, new Vector2(216f, 42f));
+            TextAt("New Record Text", band.transform, "NEW RECORD!", 26, Centre, Vector2.Zero, new Vector2(216f, 42f), Ink, bold: true);
         }
 
-        var card = ScreenLook.Card("Medal Card", root, Centre, new Vector2(508f, -10f), new Vector2(236f, 300f)).transform;
-        ScreenLook.Label("Medal Title", card, "MEDAL", 24, Centre, new Vector2(0f, 118f), new Vector2(220f, 36f), color: ScreenLook.Pale);
+        var card = Card("Medal Card", root, Centre, new Vector2(508f, -10f), new Vector2(236f, 300f), framed: true).transform;
+        TextAt("Medal Title", card, "MEDAL", 24, Centre, new Vector2(0f, 118f), new Vector2(220f, 36f), SoftInk, bold: true);
         Badge(card, result.medal, new Vector2(0f, 40f), 108f);
-        ScreenLook.Label("Medal Name", card, MedalLook.NameOf(result.medal), 30, Centre, new Vector2(0f, -36f), new Vector2(220f, 40f),
-            color: MedalLook.ColorOf(result.medal));
+        TextAt("Medal Name", card, MedalLook.NameOf(result.medal), 30, Centre, new Vector2(0f, -36f), new Vector2(220f, 40f), MedalLook.ColorOf(result.medal), bold: true);
         var next = result.medal == Medal.Gold ? Medal.None : result.medal + 1;
         string goal = next == Medal.None
             ? "GOLD " + MedalLook.Clock(medals.gold)
             : MedalLook.NameOf(next) + " " + MedalLook.Clock(medals.TimeOf(next));
-        ScreenLook.Label("Medal Goal", card, next == Medal.None ? "the best there is" : "next: " + goal, 20, Centre, new Vector2(0f, -80f),
-            new Vector2(220f, 30f), color: ScreenLook.Pale, bold: false);
-        ScreenLook.Label("Medal Times", card, $"{MedalLook.Clock(medals.gold, 1)} / {MedalLook.Clock(medals.silver, 1)} / {MedalLook.Clock(medals.bronze, 1)}", 16,
-            Centre, new Vector2(0f, -118f), new Vector2(226f, 26f), color: ScreenLook.Pale, bold: false);
+        TextAt("Medal Goal", card, next == Medal.None ? "the best there is" : "next: " + goal, 20, Centre, new Vector2(0f, -80f), new Vector2(220f, 30f), SoftInk, bold: false);
+        TextAt("Medal Times", card, $"{MedalLook.Clock(medals.gold, 1)} / {MedalLook.Clock(medals.silver, 1)} / {MedalLook.Clock(medals.bronze, 1)}", 16, Centre, new Vector2(0f, -118f), new Vector2(226f, 26f), SoftInk, bold: false);
     }
 
     /// <summary>On a level tile: a medal badge in the header's corner and, above the status bar, the best time (or the gold time to chase).</summary>
@@ -69,10 +66,10 @@ public static class BestRunPanels
             ? "BEST " + MedalLook.Clock(record.seconds)
             : "GOLD " + MedalLook.Clock(medals.gold, 1);
         var color = record.exists ? MedalLook.ColorOf(record.medal == Medal.None ? Medal.Silver : record.medal) : new Color(0.72f, 0.76f, 0.88f);
-        ScreenLook.Label("Best Time", face, line, 20, Centre, new Vector2(0f, -106f), new Vector2(300f, 28f), color: color);
+        TextAt("Best Time", face, line, 20, Centre, new Vector2(0f, -106f), new Vector2(300f, 28f), color, bold: true);
     }
 
     /// <summary>A medal: an eight-pointed star in the medal's colour, grey for none.</summary>
     public static RectTransform Badge(Transform parent, Medal medal, Vector2 at, float size) =>
-        ScreenLook.Star("Medal " + MedalLook.NameOf(medal), parent, Centre, at, size, MedalLook.ColorOf(medal));
+        Star("Medal " + MedalLook.NameOf(medal), parent, Centre, at, size, MedalLook.ColorOf(medal));
 }

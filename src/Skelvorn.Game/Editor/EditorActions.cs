@@ -82,7 +82,7 @@ public static class EditorActions
         var l = level.lines[line];
         if (l.segments.Count == 0) return false;
         var last = l.segments[^1];
-        if (last.name == GameManager.TrackMainName) return false;
+        if (last.name == GameNames.Objects.TrackMain) return false;
         l.segments.RemoveAt(l.segments.Count - 1);
         var names = LevelFiles.PieceNames(level, new List<string>());
         Forget(level, names);

@@ -61,8 +61,8 @@ public sealed class EditorDocument
             level = 1,
             title = title,
             author = Environment.UserName,
-            lines = { new LineData { prefix = "Main", start = [0f, 1.2f, 0f], segments = { new SegmentData { name = GameManager.TrackMainName, straight = 40f } } } },
-            train = new TrainData { start = new PlaceData { piece = GameManager.TrackMainName, at = 30f } },
+            lines = { new LineData { prefix = "Main", start = [0f, 1.2f, 0f], segments = { new SegmentData { name = GameNames.Objects.TrackMain, straight = 40f } } } },
+            train = new TrainData { start = new PlaceData { piece = GameNames.Objects.TrackMain, at = 30f } },
             cameras = new CamerasData { from = new PlaceData { position = [-25f, 14f, -10f] }, to = new PlaceData { position = [60f, 60f, 40f] } },
             countdown = new CountdownData { minutes = 2f },
         };

@@ -91,17 +91,17 @@ public static class LevelCheck
         using var host = new HeadlessHost(new HeadlessHostOptions { Settings = new MemorySettingsStore() });
         GameScenes.RegisterAll(host.Runtime.Scenes);
         // the result screens and the menu are not needed to see where a run ends
-        foreach (var name in new[] { GameManager.LevelCompleteScene, GameManager.LevelFailedScene, GameManager.MenuScene, GameManager.LoadingScene })
+        foreach (var name in new[] { GameNames.Scenes.LevelComplete, GameNames.Scenes.LevelFailed, GameNames.Scenes.Menu, GameNames.Scenes.Loading })
             host.Register(name, _ => { });
         host.Register(data.sceneName, scene => LevelBuilder.Build(scene, data));
         LevelSelection.selectedLevel = data.level;
         host.LoadScene(data.sceneName);
-        host.RunUntil(() => host.ActiveScene.name is GameManager.LevelCompleteScene or GameManager.LevelFailedScene or GameManager.MenuScene, RunLimit);
+        host.RunUntil(() => host.ActiveScene.name is GameNames.Scenes.LevelComplete or GameNames.Scenes.LevelFailed or GameNames.Scenes.Menu, RunLimit);
         var end = host.ActiveScene.name;
         // the last shipped level parks into the menu, not a result screen
-        if (end == GameManager.LevelCompleteScene || host.Log.Contains("game complete"))
+        if (end == GameNames.Scenes.LevelComplete || host.Log.Contains("game complete"))
             if (BestRun.lastResult is { } result) return (result.seconds, null);
-        string how = end == GameManager.LevelFailedScene
+        string how = end == GameNames.Scenes.LevelFailed
             ? host.Log.Contains("Time Up") ? "runs out of time" : "fails (a crash, a wrong turn or a broken coupling)"
             : $"has not ended after {RunLimit:0} s";
         return (null, how);

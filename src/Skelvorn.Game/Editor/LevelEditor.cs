@@ -15,7 +15,7 @@ namespace Skelvorn.Game.Editor;
 /// </summary>
 public sealed class LevelEditor : Component
 {
-    public const string SceneName = "LevelEditor";
+    public const string SceneName = GameNames.Scenes.LevelEditor;
 
     /// <summary>The file the next editor scene opens (or creates); none starts a new level in the custom folder.</summary>
     public static string? fileToOpen;
@@ -265,7 +265,7 @@ public sealed class LevelEditor : Component
     {
         if (checking) { Say("The check is still running."); return; }
         _kept = null;
-        SceneManager.LoadScene(FrontEndScenes.LevelSelectionScene);
+        SceneManager.LoadScene(GameNames.Scenes.LevelSelection);
     }
 
     // ---- state ----
@@ -438,8 +438,8 @@ public sealed class TestDriveReturn : Component
     protected override void Update()
     {
         string scene = SceneManager.activeSceneName;
-        bool result = scene is GameManager.LevelCompleteScene or GameManager.LevelFailedScene;
-        bool left = scene is GameManager.MenuScene or FrontEndScenes.LevelSelectionScene;
+        bool result = scene is GameNames.Scenes.LevelComplete or GameNames.Scenes.LevelFailed;
+        bool left = scene is GameNames.Scenes.Menu or GameNames.Scenes.LevelSelection;
         _on = result ? _on + Time.unscaledDeltaTime : 0f;
         if (left || _on >= ResultSeconds)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.Editor;
 
@@ -64,11 +64,11 @@ public static class LevelEditorScene
         [
             ("CTRL+Z UNDO", () => editor.Undo(), Slate),
             ("CTRL+Y REDO", () => editor.Redo(), Slate),
-            ("CTRL+S SAVE", () => editor.Save(), Green),
+            ("CTRL+S SAVE", () => editor.Save(), Go),
             ("ENTER TEST DRIVE", () => editor.TestDrive(), Accent),
             ("C CHECK", () => editor.Check(), Teal),
             ("V TAKE TIMES", () => editor.AcceptTimes(), Teal),
-            ("ESC BACK", () => editor.Leave(), Red),
+            ("ESC BACK", () => editor.Leave(), Stop),
         ];
         for (int i = 0; i < actions.Length; i++)
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.BestRuns;
 using Skelvorn.Game.Levels;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>
 /// The "CUSTOM" pages after the fifteen levels: the players' own levels, five to a page, each row with

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>
 /// A timed loading overlay that carries a rectangle advert: each time it is shown its bar fills from 0 to

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The level selection: fifteen tiles on a strip that pages left and right, three to a page. Levels 1 to
@@ -29,14 +30,14 @@ public partial class LevelSelection : Component
 
     protected override void Start()
     {
-        indx = PageFor(StoredSettings.GetInt("unlockLevels"));
+        indx = PageFor(StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
         // back from a custom level: its own page
         int custom = Skelvorn.Game.Levels.CustomLevels.All.ToList().FindIndex(l => l.number == selectedLevel);
         if (custom >= 0) indx = Math.Min(CustomLevelsPage.PageOf(custom), lastPage);
         btnSound = MenuSound.LoadButtonSound();
-        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt("totalMoney").ToString(CultureInfo.InvariantCulture);
+        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt(GameNames.Keys.TotalMoney).ToString(CultureInfo.InvariantCulture);
         Debug.Log("time " + Time.timeScale.ToString(CultureInfo.InvariantCulture), this);
-        if (StoredSettings.GetInt("unlockLevels") == 0) StoredSettings.SetInt("unlockLevels", 1);
+        if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels) == 0) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, 1);
         CheckLocks();
     }
 
@@ -78,7 +79,7 @@ public partial class LevelSelection : Component
         Invoke(nameof(LoadOnBack), MenuSound.SceneChangeDelay);
     }
 
-    public void LoadOnBack() => SceneManager.LoadScene(FrontEndScenes.MenuScene);
+    public void LoadOnBack() => SceneManager.LoadScene(GameNames.Scenes.Menu);
 
     /// <summary>The level editor, on a new level in the custom folder.</summary>
     public void OpenEditor()
@@ -97,7 +98,7 @@ public partial class LevelSelection : Component
     /// <summary>Opens levels 1 to "unlockLevels": hides their locks and turns their presses on. Never locks one.</summary>
     public void CheckLocks()
     {
-        int open = StoredSettings.GetInt("unlockLevels");
+        int open = StoredSettings.GetInt(GameNames.Keys.UnlockLevels);
         for (int i = 0; i < open && i < levels.Count; i++)
         {
             if (i < levelsL.Count && levelsL[i] is { } lockOverlay) lockOverlay.SetActive(false);

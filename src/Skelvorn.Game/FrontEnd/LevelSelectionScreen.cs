@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
+using Skelvorn.Game;
 
 /// <summary>
 /// Builds the "LevelSelection" scene: the strip of fifteen level cards (three to a page, every one authored
@@ -25,7 +26,7 @@ public static class LevelSelectionScreen
         ("Night Line", 9000), ("Canyon Switchback", 9000), ("City Loop", 9000), ("Storm Bridge", 9000), ("Grand Finale", 9000),
     ];
 
-    private static readonly Color[] PageColors = [Teal, Plum, Accent, Red, new Color(0.2f, 0.5f, 0.85f)];
+    private static Color[] PageColors => [Teal, Plum, Accent, Stop, Blue];
 
     /// <summary>The centre of level <paramref name="level"/>'s card in reference units from the screen centre, with the strip at rest on <paramref name="page"/>.</summary>
     public static Vector2 TileCentre(int level, int page)
@@ -44,7 +45,7 @@ public static class LevelSelectionScreen
         SmallButton("Back", root, TopLeft, BackAt, "BACK", Slate, () => selection.LoadMenu(), 140);
         var coins = CoinBadge(root, 0);
 
-        int open = Math.Max(1, StoredSettings.GetInt("unlockLevels"));
+        int open = Math.Max(1, StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
         var strip = UiFactory.CreateElement("AllLevels", root, Centre, StripAt, new Vector2(PageWidth, TileSize.Y));
         var tiles = new List<GameObject>();
         var locks = new List<GameObject>();
@@ -78,7 +79,7 @@ public static class LevelSelectionScreen
         }
         SmallButton("MoreGames", root, BottomRight, new Vector2(-40, 30), "MORE GAMES", Plum, () => selection.MoreGames(), 220);
 
-        Skelvorn.Game.Results.ScreenLook.Fader(root); // the fader the leaving buttons tell
+        Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = tiles[Math.Min(open, LevelCount) - 1].GetComponent<Selectable>());
         selection = canvas.gameObject.AddComponent<LevelSelection>(s =>
         {
@@ -142,7 +143,7 @@ public static class LevelSelectionScreen
         TextAt("Reward", face.transform, reward.ToString("N0", CultureInfo.InvariantCulture) + " coins", 28, Centre, new Vector2(0, -70), new Vector2(300, 40), Gold, bold: true);
 
         Skelvorn.Game.BestRuns.BestRunPanels.AddToTile(face.transform, n);
-        var (statusText, statusColour) = n < open ? ("CLEARED", Shade(Green, 0.9f)) : n == open ? ("PLAY", Accent) : ("", Slate);
+        var (statusText, statusColour) = n < open ? ("CLEARED", Shade(Go, 0.9f)) : n == open ? ("PLAY", Accent) : ("", Slate);
         var status = UiFactory.CreateImage("Status", face.transform, Bottom, new Vector2(0, 24), new Vector2(TileSize.X - 48, 58), statusColour);
         status.raycastTarget = false;
         TextAt("Status label", status.transform, statusText, 28, Centre, Vector2.Zero, new Vector2(280, 50), Ink, bold: true);

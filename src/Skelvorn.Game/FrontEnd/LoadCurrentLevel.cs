@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>A level tile: a press (or a submit from the keys) chooses its level and goes on to the coaster selection.</summary>
 public sealed class LoadCurrentLevel : Component, IPointerDownHandler, ISubmitHandler
@@ -22,7 +23,7 @@ public sealed class LoadCurrentLevel : Component, IPointerDownHandler, ISubmitHa
 
     public void LoadNext()
     {
-        Loading.nextlevel = FrontEndScenes.CoasterSelectionScene;
-        SceneManager.LoadScene(FrontEndScenes.LoadingScene);
+        Loading.nextlevel = GameNames.Scenes.CoasterSelection;
+        SceneManager.LoadScene(GameNames.Scenes.Loading);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
+using Skelvorn.Game;
 
 /// <summary>
 /// Builds the loader scene the game starts in: the title over the sky, the start-up fill bar (on its
@@ -24,7 +25,7 @@ public static class LoaderScreen
         var fill = Bar("Bar", barCanvas.transform, Bottom, new Vector2(0, 64), new Vector2(440, 20), Accent);
         barCanvas.gameObject.AddComponent<ImageFillControllernew>(f => f.fillImage = fill);
 
-        PublisherServices.AddTo(scene, FrontEndScenes.MenuScene);
+        PublisherServices.AddTo(scene, GameNames.Scenes.Menu);
         var ads = AdServices.AddTo(scene);
         if (ads.GetComponent<AD_Wrapper>() is { FakeLoading: null } policy) policy.FakeLoading = FakeLoading.Create().gameObject;
         SocialServices.AddTo(scene);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The loading screen between two scenes: 0.1 s after it starts it opens the scene named by
@@ -32,7 +33,7 @@ public partial class Loading : Component
     {
         Invoke(nameof(NextScene), 0.1f);
         progressScaleValue = 0f;
-        if (string.IsNullOrEmpty(nextlevel)) nextlevel = FrontEndScenes.MenuScene;
+        if (string.IsNullOrEmpty(nextlevel)) nextlevel = GameNames.Scenes.Menu;
     }
 
     public void NextScene() => SceneManager.LoadScene(nextlevel);

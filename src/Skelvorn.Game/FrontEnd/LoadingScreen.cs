@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>Builds the "Loading" scene: a spinner of fading blocks, the dotted label, a progress bar for background loads and a driving tip.</summary>
 public static class LoadingScreen

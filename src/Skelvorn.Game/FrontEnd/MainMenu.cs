@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The main menu: Play, Settings, the publisher page, the game-service buttons and the quit panel. The
@@ -60,7 +61,7 @@ public sealed class MainMenu : Component
         Invoke(nameof(LoadNext), MenuSound.SceneChangeDelay);
     }
 
-    public void LoadNext() => SceneManager.LoadScene(FrontEndScenes.LevelSelectionScene);
+    public void LoadNext() => SceneManager.LoadScene(GameNames.Scenes.LevelSelection);
 
     public void LoadOnSettings()
     {
@@ -69,7 +70,7 @@ public sealed class MainMenu : Component
         Invoke(nameof(LoadSettings), MenuSound.SceneChangeDelay);
     }
 
-    public void LoadSettings() => SceneManager.LoadScene(FrontEndScenes.SettingsScene);
+    public void LoadSettings() => SceneManager.LoadScene(GameNames.Scenes.Settings);
 
     public void MoreGames()
     {
@@ -143,7 +144,7 @@ public sealed class MainMenu : Component
     public void CheckSignIn()
     {
         Debug.Log("CheckSignInn", this);
-        if (!StoredSettings.HasKey("PlayingForFirstTime")) StoredSettings.SetInt("PlayingForFirstTime", 1);
+        if (!StoredSettings.HasKey(GameNames.Keys.PlayingForFirstTime)) StoredSettings.SetInt(GameNames.Keys.PlayingForFirstTime, 1);
     }
 
     /// <summary>Fills <see cref="loadingBg"/>; when full, loads the level selection in the background and hands the load to the loading screen's bar.</summary>
@@ -152,7 +153,7 @@ public sealed class MainMenu : Component
         Debug.Log("in" + v.ToString(CultureInfo.InvariantCulture), this);
         if (loadingBg is not null) loadingBg.fillAmount = v;
         if (v < 1f) return;
-        var op = SceneManager.LoadSceneAsync(FrontEndScenes.LevelSelectionScene);
+        var op = SceneManager.LoadSceneAsync(GameNames.Scenes.LevelSelection);
         if (Loading.Instance is { } loading) loading.AsyncOperationObj = op;
     }
 

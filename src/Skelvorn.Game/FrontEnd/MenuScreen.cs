@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>Builds the "Menu" scene: title, the three menu buttons, the corner buttons and the quit panel.</summary>
 public static class MenuScreen
@@ -27,13 +27,13 @@ public static class MenuScreen
         name.outline = new TextEffect(Shade(Accent, 0.6f), new Vector2(3, -3));
         TextAt("Tagline", title.transform, "C O A S T E R   D R I V E R", 26, Centre, new Vector2(0, -62), new Vector2(1000, 40), Accent, bold: true);
 
-        var play = MenuLook.Button("Play", root, Centre, PlayAt, new Vector2(380, 96), "PLAY", Accent, () => menu.LoadOnPlay(), 46);
-        var settings = MenuLook.Button("Settings", root, Centre, SettingsAt, new Vector2(380, 74), "SETTINGS", Teal, () => menu.LoadOnSettings());
-        var more = MenuLook.Button("MoreGames", root, Centre, MoreGamesAt, new Vector2(380, 74), "MORE GAMES", Plum, () => menu.MoreGames());
+        var play = Button("Play", root, Centre, PlayAt, new Vector2(380, 96), "PLAY", Accent, () => menu.LoadOnPlay(), 46);
+        var settings = Button("Settings", root, Centre, SettingsAt, new Vector2(380, 74), "SETTINGS", Teal, () => menu.LoadOnSettings());
+        var more = Button("MoreGames", root, Centre, MoreGamesAt, new Vector2(380, 74), "MORE GAMES", Plum, () => menu.MoreGames());
 
         var trophies = SmallButton("Achievements", root, BottomLeft, new Vector2(40, 44), "TROPHIES", Slate, () => menu.Achievement(), 180);
         var ranks = SmallButton("LeaderBoard", root, BottomLeft, new Vector2(236, 44), "RANKS", Slate, () => menu.LeaderBoard(), 150);
-        var quit = SmallButton("Quit", root, BottomRight, QuitAt, "QUIT", Red, () => menu.OnQuitNo(), QuitSize.X);
+        var quit = SmallButton("Quit", root, BottomRight, QuitAt, "QUIT", Stop, () => menu.OnQuitNo(), QuitSize.X);
         var fading = new List<Image>();
         foreach (var b in new[] { trophies, ranks, quit })
         {
@@ -54,11 +54,11 @@ public static class MenuScreen
         var card = Card("Card", quitPage.transform, Centre, Vector2.Zero, new Vector2(600, 300), CardColor.WithAlpha(1f));
         TextAt("Question", card.transform, "LEAVE THE PARK?", 40, Centre, new Vector2(0, 80), new Vector2(560, 60), Ink, bold: true);
         TextAt("Note", card.transform, "Your coins and levels are saved.", 24, Centre, new Vector2(0, 26), new Vector2(560, 40), SoftInk);
-        var yes = MenuLook.Button("Yes", card.transform, Centre, QuitYesAt, new Vector2(200, 70), "YES", Red, () => menu.QuitYes());
-        var no = MenuLook.Button("No", card.transform, Centre, QuitNoAt, new Vector2(200, 70), "NO", Teal, () => menu.QuitNo());
+        var yes = Button("Yes", card.transform, Centre, QuitYesAt, new Vector2(200, 70), "YES", Stop, () => menu.QuitYes());
+        var no = Button("No", card.transform, Centre, QuitNoAt, new Vector2(200, 70), "NO", Teal, () => menu.QuitNo());
         _ = yes;
 
-        Skelvorn.Game.Results.ScreenLook.Fader(root); // the fader the leaving buttons tell
+        Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = play.GetComponent<Selectable>());
         menu = canvas.gameObject.AddComponent<MainMenu>(m =>
         {

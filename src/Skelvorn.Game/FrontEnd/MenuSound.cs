@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The sound switch and the click sound every menu button makes. The switch is the stored "soundKey":
@@ -7,13 +8,12 @@ using Skelvorn.Engine;
 /// </summary>
 public static class MenuSound
 {
-    public const string SoundKey = "soundKey";
     public const string ButtonSoundName = "buttonSound";
 
     /// <summary>Delay between a press that leaves the screen and the scene change, so the click is heard first.</summary>
     public const float SceneChangeDelay = 0.3f;
 
-    public static bool soundOn => StoredSettings.GetInt(SoundKey) == 0;
+    public static bool soundOn => StoredSettings.GetInt(GameNames.Keys.Sound) == 0;
 
     /// <summary>The click clip, as each screen loads it at start.</summary>
     public static AudioClip? LoadButtonSound() => Resources.Load<AudioClip>(ButtonSoundName);

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The menu music on its own object, "MenuSoundBg": it survives scene changes, so one tune runs from
@@ -6,12 +7,11 @@ using Skelvorn.Engine;
 /// </summary>
 public sealed class MusicBgCheck : Component
 {
-    public const string ObjectName = "MenuSoundBg";
     public const string MusicClipName = "menuMusic";
 
     protected override void Start()
     {
-        int key = StoredSettings.GetInt(MenuSound.SoundKey);
+        int key = StoredSettings.GetInt(GameNames.Keys.Sound);
         Debug.Log("current Sound Key" + key, this);
         var source = GetComponent<AudioSource>();
         if (source is null) return;
@@ -31,7 +31,7 @@ public sealed class MusicBgCheck : Component
     {
         foreach (var existing in FindObjectsOfType<MusicBgCheck>(includeInactive: true))
             if (existing.gameObject.scene.IsPersistent) return existing.gameObject;
-        var go = new GameObject(ObjectName);
+        var go = new GameObject(GameNames.Objects.MenuMusic);
         go.AddComponent<AudioSource>(s =>
         {
             s.playOnAwake = false; // the check decides, so a switched-off game never blips

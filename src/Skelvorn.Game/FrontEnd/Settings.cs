@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The settings screen: the sound switch, shown by two images of which exactly one is on, and the way
@@ -20,7 +21,7 @@ public sealed class Settings : Component
 
     public void CheckButtons()
     {
-        int key = StoredSettings.GetInt(MenuSound.SoundKey);
+        int key = StoredSettings.GetInt(GameNames.Keys.Sound);
         if (key == 0) Show(on: true);
         else if (key == 1) Show(on: false);
         Debug.Log("current Sound Key" + key, this);
@@ -29,17 +30,17 @@ public sealed class Settings : Component
     public void MusicOff()
     {
         Show(on: false);
-        StoredSettings.SetInt(MenuSound.SoundKey, 1);
+        StoredSettings.SetInt(GameNames.Keys.Sound, 1);
         Debug.Log("current Sound Key" + 1, this);
-        if (GameObject.Find(MusicBgCheck.ObjectName)?.GetComponent<AudioSource>() is { } music) music.Stop();
+        if (GameObject.Find(GameNames.Objects.MenuMusic)?.GetComponent<AudioSource>() is { } music) music.Stop();
     }
 
     public void MusicOn()
     {
         Show(on: true);
-        StoredSettings.SetInt(MenuSound.SoundKey, 0);
+        StoredSettings.SetInt(GameNames.Keys.Sound, 0);
         Debug.Log("current Sound Key" + 0, this);
-        if (GameObject.Find(MusicBgCheck.ObjectName)?.GetComponent<AudioSource>() is { } music) MusicBgCheck.Play(music);
+        if (GameObject.Find(GameNames.Objects.MenuMusic)?.GetComponent<AudioSource>() is { } music) MusicBgCheck.Play(music);
     }
 
     public void LoadBack()
@@ -56,7 +57,7 @@ public sealed class Settings : Component
         Invoke(nameof(LoadMenu), MenuSound.SceneChangeDelay);
     }
 
-    public void LoadMenu() => SceneManager.LoadScene(FrontEndScenes.MenuScene);
+    public void LoadMenu() => SceneManager.LoadScene(GameNames.Scenes.Menu);
 
     public void MoreGames()
     {

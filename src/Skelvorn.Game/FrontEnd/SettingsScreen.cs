@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
-using static MenuLook;
+using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>Builds the "Settings" scene: back and home, and a card with the sound switch and the publisher's games.</summary>
 public static class SettingsScreen
@@ -27,7 +27,7 @@ public static class SettingsScreen
         // one switch the pointer and the keys press; the two state images on it show which way it stands
         var edge = UiFactory.CreateImage("Sound switch", card.transform, Centre, SwitchAt - new Vector2(0, ButtonLift), SwitchSize, new Color(0.04f, 0.05f, 0.1f));
         var toggle = edge.gameObject.AddComponent<Button>();
-        var on = SwitchFace(edge.transform, "Music on", Green, "ON", knobRight: true);
+        var on = SwitchFace(edge.transform, "Music on", Go, "ON", knobRight: true);
         var off = SwitchFace(edge.transform, "Music off", Slate, "OFF", knobRight: false);
         off.gameObject.SetActive(false);
         toggle.onClick.AddListener(() =>
@@ -36,11 +36,11 @@ public static class SettingsScreen
             else settings.MusicOn();
         });
 
-        MenuLook.Button("MoreGames", card.transform, Centre, new Vector2(0, -146), new Vector2(320, 66), "MORE GAMES", Plum, () => settings.MoreGames());
+        Button("MoreGames", card.transform, Centre, new Vector2(0, -146), new Vector2(320, 66), "MORE GAMES", Plum, () => settings.MoreGames());
 
         SmallButton("LevelEditor", root, TopRight, new Vector2(-36, -30), "LEVEL EDITOR", Teal, () => SceneManager.LoadScene(Skelvorn.Game.Editor.LevelEditor.SceneName), 240);
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);
-        Skelvorn.Game.Results.ScreenLook.Fader(root); // the fader the leaving buttons tell
+        Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = toggle);
         settings = canvas.gameObject.AddComponent<Settings>(s =>
         {

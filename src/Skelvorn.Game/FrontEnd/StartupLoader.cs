@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The loader scene's move to the menu, on time whatever the network does: <see cref="menuLevelLoadTime"/>
@@ -11,7 +12,7 @@ public sealed class StartupLoader : Component
 {
     public const float LatestSeconds = 10f;
 
-    public string menuLevelName = FrontEndScenes.MenuScene;
+    public string menuLevelName = GameNames.Scenes.Menu;
     /// <summary>Seconds before the move; the configuration side's own value wins when it runs.</summary>
     public float menuLevelLoadTime = 1f;
 

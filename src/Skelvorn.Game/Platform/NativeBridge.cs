@@ -18,8 +18,6 @@ public static class NativeBridge
 {
     public const string PassMsgClass = "com.example.passmsg.MainActivity";
     public const string WebViewClass = "com.parvell.moregames.webViewClass";
-    /// <summary>The scene object that receives the plugins' answers.</summary>
-    public const string ReceiverName = "GameConfigs2015";
 
     private static readonly Dictionary<string, INativePlugin> Plugins = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
@@ -63,7 +61,7 @@ public static class NativeBridge
     /// <summary>Delivers a plugin's answer to the receiver's entry point, as the phone's message passing does.</summary>
     public static void Answer(string entryPoint, string text)
     {
-        if (!SceneMessages.Send(ReceiverName, entryPoint, text))
-            Debug.LogWarning($"No receiver {ReceiverName} took {entryPoint}({text}).");
+        if (!SceneMessages.Send(GameNames.Objects.NativeReceiver, entryPoint, text))
+            Debug.LogWarning($"No receiver {GameNames.Objects.NativeReceiver} took {entryPoint}({text}).");
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
+using Skelvorn.Game;
 
 public partial class GameConfigs2015
 {
@@ -30,7 +31,7 @@ public partial class GameConfigs2015
     {
         newGamePic = null;
         currenGame = "";
-        string claiming = StoredSettings.GetString("CClaiming", "");
+        string claiming = StoredSettings.GetString(GameNames.Keys.CoinsClaiming, "");
         string offer;
         if (claiming.Length > 0)
         {
@@ -40,7 +41,7 @@ public partial class GameConfigs2015
         }
         else
         {
-            string taken = StoredSettings.GetString("newgames", "");
+            string taken = StoredSettings.GetString(GameNames.Keys.NewGames, "");
             offer = allgamesData.FirstOrDefault(id => id.Length > 0 && !taken.Contains(id, StringComparison.Ordinal)) ?? "";
             if (offer.Length == 0) return;
             if (!TryPngUrl(offer, out var address)) return;
@@ -72,24 +73,24 @@ public partial class GameConfigs2015
     public static void downLoadNewGame()
     {
         if (currenGame.Length == 0) return;
-        StoredSettings.SetString("CClaiming", currenGame);
-        StoredSettings.SetString("newgames", StoredSettings.GetString("newgames", "") + "_" + currenGame);
+        StoredSettings.SetString(GameNames.Keys.CoinsClaiming, currenGame);
+        StoredSettings.SetString(GameNames.Keys.NewGames, StoredSettings.GetString(GameNames.Keys.NewGames, "") + "_" + currenGame);
         gameConfigs.mee?.jarToast("Come back and Claim after installed the game");
-        StoreLinks.Open(OfferStoreLink(StoredSettings.GetString("CClaiming", "")));
+        StoreLinks.Open(OfferStoreLink(StoredSettings.GetString(GameNames.Keys.CoinsClaiming, "")));
     }
 
     /// <summary>Claims the offer when its game is installed; true when claimed.</summary>
     public static bool cliamNow()
     {
-        currenGame = StoredSettings.GetString("CClaiming", "");
+        currenGame = StoredSettings.GetString(GameNames.Keys.CoinsClaiming, "");
         if (currenGame.Length == 0 || !gameConfigs.isGameInstalled(currenGame))
         {
             gameConfigs.mee?.jarToast("Install Game to claim Lives.");
             mee?.Invoke(nameof(trythis), 1f);
             return false;
         }
-        StoredSettings.SetString("Cdone", currenGame);
-        StoredSettings.SetString("CClaiming", "");
+        StoredSettings.SetString(GameNames.Keys.CoinsClaimed, currenGame);
+        StoredSettings.SetString(GameNames.Keys.CoinsClaiming, "");
         Raise(_claimedSuccess);
         gameConfigs.mee?.jarToast("Congrats! You have earned 2 FREE Lives!");
         currenGame = "";
@@ -100,7 +101,7 @@ public partial class GameConfigs2015
     /// <summary>Opens the store page of the game being claimed.</summary>
     public void trythis()
     {
-        string id = StoredSettings.GetString("CClaiming", "");
+        string id = StoredSettings.GetString(GameNames.Keys.CoinsClaiming, "");
         if (id.Length > 0) StoreLinks.Open(OfferStoreLink(id));
     }
 
@@ -117,11 +118,11 @@ public partial class GameConfigs2015
     {
         Debug.Log("promo applied=" + answer, this);
         if (answer != "yes") gameConfigs.mee?.jarToast("Promo Code Invalid..!");
-        else if (StoredSettings.GetString("IsPromocodeUsed", "").Length == 0)
+        else if (StoredSettings.GetString(GameNames.Keys.PromoCodeUsed, "").Length == 0)
         {
-            StoredSettings.SetString("IsPromocodeUsed", "Used");
+            StoredSettings.SetString(GameNames.Keys.PromoCodeUsed, "Used");
             gameConfigs.mee?.jarToast("Successfully Promo Code activated..!");
-            StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, StoredSettings.GetInt(GlobalVariables.sTotalCoinsAvaliable, 0) + 45000);
+            StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, StoredSettings.GetInt(GameNames.Keys.CoinsAvailable, 0) + 45000);
             StoredSettings.Save();
             PromoCodeActivated = true;
         }
@@ -144,12 +145,12 @@ public partial class GameConfigs2015
     {
         if (processingRef) return;
         processingRef = true;
-        string sent = StoredSettings.GetString("sentref", "no");
+        string sent = StoredSettings.GetString(GameNames.Keys.ReferrerSent, "no");
         string toSend;
         if (sent != "yes" && referrer.Length > 2)
         {
             myrefff = referrer;
-            StoredSettings.SetString("sentref", referrer);
+            StoredSettings.SetString(GameNames.Keys.ReferrerSent, referrer);
             toSend = referrer;
         }
         else if (sent != "yes" && sent.Length >= 4) toSend = sent;
@@ -166,7 +167,7 @@ public partial class GameConfigs2015
         StartCoroutine(Report(PromoCounters.Download(from, gameConfigs.gamePackageID, typed ? type : null), PublisherSettings.CounterHostKey, "referrer report", ok =>
         {
             processingRef = false;
-            if (ok) StoredSettings.SetString("sentref", "yes");
+            if (ok) StoredSettings.SetString(GameNames.Keys.ReferrerSent, "yes");
         }));
     }
 
@@ -180,26 +181,26 @@ public partial class GameConfigs2015
 
     public void OnRateClicked(string button)
     {
-        if (button == "yes") StoredSettings.SetString("rated", "true");
+        if (button == "yes") StoredSettings.SetString(GameNames.Keys.Rated, "true");
     }
 
     public void OnPopupClicked(string button) => IsFreeCashPopupOpened = false;
 
     public void finishedSharingEvent(string? error)
     {
-        if (string.IsNullOrEmpty(error)) StoredSettings.SetInt("gplussharedone", 1);
+        if (string.IsNullOrEmpty(error)) StoredSettings.SetInt(GameNames.Keys.GPlusShared, 1);
     }
 
     public void authenticationSucceededEvent(string player)
     {
-        StoredSettings.SetString("PGSSignedIn", player);
+        StoredSettings.SetString(GameNames.Keys.PlayServicesSignedIn, player);
         CSignIn = true;
         ShowSignInPicture(1);
     }
 
     public void userSignedOutEvent()
     {
-        StoredSettings.DeleteKey("PGSSignedIn");
+        StoredSettings.DeleteKey(GameNames.Keys.PlayServicesSignedIn);
         CSignIn = false;
         ShowSignInPicture(0);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
+using Skelvorn.Game;
 
 /// <summary>
 /// Receiver of the cross-promotion around the configuration document: the "more games" list, the
@@ -10,7 +11,7 @@ using Skelvorn.Game.Platform;
 /// </summary>
 public partial class GameConfigs2015 : Component
 {
-    public const string ObjectName = NativeBridge.ReceiverName;
+    public const string ObjectName = GameNames.Objects.NativeReceiver;
     private const string OfferReferrer = "&referrer=Ferrowin_2lives";
 
     public static GameConfigs2015? mee;
@@ -84,7 +85,7 @@ public partial class GameConfigs2015 : Component
     {
         mee = this;
         DontDestroyOnLoad(gameObject);
-        if (!StoredSettings.HasKey("newuser")) StoredSettings.SetString("newuser", "false");
+        if (!StoredSettings.HasKey(GameNames.Keys.NewUser)) StoredSettings.SetString(GameNames.Keys.NewUser, "false");
         else isNewUser = false;
     }
 
@@ -95,12 +96,12 @@ public partial class GameConfigs2015 : Component
 
     protected override void Start()
     {
-        if (!StoredSettings.HasKey(GameEnums.Distance)) StoredSettings.SetInt(GameEnums.Distance, 0);
-        if (!StoredSettings.HasKey(GameEnums.Coins)) StoredSettings.SetInt(GameEnums.Coins, 10);
-        if (!StoredSettings.HasKey(GameEnums.Keys)) StoredSettings.SetInt(GameEnums.Keys, 3);
-        if (!StoredSettings.HasKey(GameEnums.missionsUnlocked)) StoredSettings.SetInt(GameEnums.missionsUnlocked, 1);
-        StoredSettings.SetInt("gameOpenCount", StoredSettings.GetInt("gameOpenCount", 0) + 1);
-        StoredSettings.SetInt("fbloginandinvite", StoredSettings.HasKey("fbloginandinvite") ? StoredSettings.GetInt("fbloginandinvite", 1) + 1 : 1);
+        if (!StoredSettings.HasKey(GameNames.Keys.Distance)) StoredSettings.SetInt(GameNames.Keys.Distance, 0);
+        if (!StoredSettings.HasKey(GameNames.Keys.CoinsEarned)) StoredSettings.SetInt(GameNames.Keys.CoinsEarned, 10);
+        if (!StoredSettings.HasKey(GameNames.Keys.KeysCollected)) StoredSettings.SetInt(GameNames.Keys.KeysCollected, 3);
+        if (!StoredSettings.HasKey(GameNames.Keys.MissionsUnlocked)) StoredSettings.SetInt(GameNames.Keys.MissionsUnlocked, 1);
+        StoredSettings.SetInt(GameNames.Keys.GameOpenCount, StoredSettings.GetInt(GameNames.Keys.GameOpenCount, 0) + 1);
+        StoredSettings.SetInt(GameNames.Keys.FbLoginAndInvite, StoredSettings.HasKey(GameNames.Keys.FbLoginAndInvite) ? StoredSettings.GetInt(GameNames.Keys.FbLoginAndInvite, 1) + 1 : 1);
     }
 
     // ---- the document's promotions ----

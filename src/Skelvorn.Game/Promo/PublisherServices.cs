@@ -16,7 +16,7 @@ public static class PublisherServices
     public const string GamePackage = "com.corvane.skelvorn";
 
     /// <summary>Adds the components to <paramref name="scene"/> (call it from the loader scene's builder); nothing when they already run.</summary>
-    public static void AddTo(Scene scene, string menuSceneName = "Menu", Action<ImageLoader>? setUpLoader = null)
+    public static void AddTo(Scene scene, string menuSceneName = GameNames.Scenes.Menu, Action<ImageLoader>? setUpLoader = null)
     {
         // a controller left over from an earlier run of the engine (tests start many) is not running here
         if (gameConfigs.mee is { destroyed: false } running && running.runtime == scene.Runtime) return;

@@ -1,5 +1,6 @@
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
+using Skelvorn.Game;
 
 /// <summary>
 /// The back key: shows or hides the publisher's exit page, or, without one, opens the in-level quit
@@ -15,7 +16,7 @@ public sealed class WebViewExit : Component
     public static string ExitPageURL = "";
 
     /// <summary>The scene where the exit page comes before the screen's own back action.</summary>
-    public string menuSceneName = "Menu";
+    public string menuSceneName = GameNames.Scenes.Menu;
 
     private bool exitPageThere => IsExitShowing || IsMoreGamesShowing || gameConfigs.mee is { ExitPageURL.Length: > 0 };
 
@@ -59,7 +60,7 @@ public sealed class WebViewExit : Component
         {
             string scene = SceneManager.activeSceneName;
             var controls = GameObject.Find("UIcontrols(Clone)");
-            if (scene.Contains("Level", StringComparison.Ordinal) && scene != "Levelcomplete" && controls is not null)
+            if (scene.Contains(GameNames.Scenes.LevelPrefix, StringComparison.Ordinal) && scene != GameNames.Scenes.PublisherLevelComplete && controls is not null)
                 SceneMessages.Send(controls, "Quitpagefunc");
             else Application.Quit();
         }

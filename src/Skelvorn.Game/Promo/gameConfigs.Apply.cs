@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 public partial class gameConfigs
 {
@@ -52,8 +53,8 @@ public partial class gameConfigs
             checkpages(fields[2], ACTION_Admob);
 
             step = 9;
-            if (!StoredSettings.HasKey("rated")) StoredSettings.SetString("rated", "false");
-            if (!StoredSettings.HasKey("ratedWithCoins")) StoredSettings.SetString("ratedWithCoins", "false");
+            if (!StoredSettings.HasKey(GameNames.Keys.Rated)) StoredSettings.SetString(GameNames.Keys.Rated, "false");
+            if (!StoredSettings.HasKey(GameNames.Keys.RatedWithCoins)) StoredSettings.SetString(GameNames.Keys.RatedWithCoins, "false");
 
             step = 10;
             if (!needMenuAd) Invoke(nameof(loadmenusomedelay), ImageLoader.mee?.menuLevelLoadTime ?? 1);
@@ -61,10 +62,10 @@ public partial class gameConfigs
             step = 11;
             var skip = doc.Require("gameconfigs/skip");
             var version = ConfigDocument.RequireAttr(skip, "levelxmlversion");
-            if (version != StoredSettings.GetString("XMLVersionNew", ""))
+            if (version != StoredSettings.GetString(GameNames.Keys.ConfigVersion, ""))
             {
                 if (GameConfigs2015.mee is { } promos) promos.ShouldUpdateXML = false;
-                StoredSettings.SetString("XMLVersionNew", version);
+                StoredSettings.SetString(GameNames.Keys.ConfigVersion, version);
             }
 
             step = 12;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
+using Skelvorn.Game;
 
 /// <summary>
 /// The publisher's configuration component: fetches the configuration document at start-up (primary
@@ -86,7 +87,7 @@ public partial class gameConfigs : Component
         StartCoroutine(ForceMenuAfter(ForcedMenuSeconds));
         _onSceneLoaded = scene =>
         {
-            if (scene.name != "Menu") PublisherHooks.hideFloatingButtons();
+            if (scene.name != GameNames.Scenes.Menu) PublisherHooks.hideFloatingButtons();
         };
         SceneManager.sceneLoaded += _onSceneLoaded;
     }
@@ -99,7 +100,7 @@ public partial class gameConfigs : Component
 
     protected override void Start() => StartCoroutine(StartUp());
 
-    private static string MenuSceneName => ImageLoader.mee?.menuLevelName ?? FindObjectOfType<ImageLoader>(includeInactive: true)?.menuLevelName ?? "Menu";
+    private static string MenuSceneName => ImageLoader.mee?.menuLevelName ?? FindObjectOfType<ImageLoader>(includeInactive: true)?.menuLevelName ?? GameNames.Scenes.Menu;
 
     private IEnumerator ForceMenuAfter(float seconds)
     {
@@ -124,10 +125,10 @@ public partial class gameConfigs : Component
     {
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
 
-        if (ForMobile && !StoredSettings.HasKey("firsttimeinstall"))
+        if (ForMobile && !StoredSettings.HasKey(GameNames.Keys.FirstTimeInstall))
         {
             // stored before the request, so a failed count is never sent twice
-            StoredSettings.SetString("firsttimeinstall", "true");
+            StoredSettings.SetString(GameNames.Keys.FirstTimeInstall, "true");
             StoredSettings.Save();
             StartCoroutine(Count(PromoCounters.Install(gamePackageID), "Error at install to server.."));
         }

@@ -1,5 +1,6 @@
 using Skelvorn.Engine;
 using Skelvorn.Game.Results;
+using Skelvorn.Game;
 
 namespace Corvane.Track;
 
@@ -26,7 +27,7 @@ public class LevelComplete : ResultScreen
     protected override void Start()
     {
         base.Start();
-        Debug.Log("unlocked levels  " + StoredSettings.GetInt("unlockLevels"), this);
+        Debug.Log("unlocked levels  " + StoredSettings.GetInt(GameNames.Keys.UnlockLevels), this);
         CheckAch();
     }
 
@@ -43,8 +44,8 @@ public class LevelComplete : ResultScreen
 
     protected override void FillLabels()
     {
-        Show(totalCoinsTxt, StoredSettings.GetInt("totalMoney"));
-        Show(totalScoreTxt, StoredSettings.GetInt("totalScore"));
+        Show(totalCoinsTxt, StoredSettings.GetInt(GameNames.Keys.TotalMoney));
+        Show(totalScoreTxt, StoredSettings.GetInt(GameNames.Keys.TotalScore));
         Show(levelScoreTxt, GameManager.levelScore);
     }
 
@@ -56,7 +57,7 @@ public class LevelComplete : ResultScreen
         Invoke(nameof(OnRetry), LeaveDelay);
     }
 
-    public void OnRetry() => SceneManager.LoadScene("LevelSelection");
+    public void OnRetry() => SceneManager.LoadScene(GameNames.Scenes.LevelSelection);
 
     public void ShareNow()
     {

@@ -1,5 +1,6 @@
 using Skelvorn.Engine;
 using Skelvorn.Game.Results;
+using Skelvorn.Game;
 
 /// <summary>
 /// The "LevelFailed" screen: the stored coin and score totals, a retry of the same level, home and the
@@ -22,8 +23,8 @@ public class LevelFailed : ResultScreen
 
     protected override void FillLabels()
     {
-        Show(totalCoinsTxt, StoredSettings.GetInt("totalMoney"));
-        Show(totalScoreTxt, StoredSettings.GetInt("totalScore"));
+        Show(totalCoinsTxt, StoredSettings.GetInt(GameNames.Keys.TotalMoney));
+        Show(totalScoreTxt, StoredSettings.GetInt(GameNames.Keys.TotalScore));
     }
 
     /// <summary>Plays the same level again, through the loading screen.</summary>
@@ -36,8 +37,8 @@ public class LevelFailed : ResultScreen
 
     public void OnRetry()
     {
-        Loading.nextlevel = "Level" + LevelSelection.selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        SceneManager.LoadScene("Loading");
+        Loading.nextlevel = GameNames.Scenes.Level(LevelSelection.selectedLevel);
+        SceneManager.LoadScene(GameNames.Scenes.Loading);
     }
 
     protected override void OnLeaving() => BgFade.Find(this);

@@ -49,7 +49,7 @@ public abstract class ResultScreen : Component
     /// <summary>What a screen does just before its home delay starts.</summary>
     protected virtual void OnLeaving() { }
 
-    public void OnHome() => SceneManager.LoadScene("Menu");
+    public void OnHome() => SceneManager.LoadScene(GameNames.Scenes.Menu);
 
     public void MoreGames()
     {

@@ -14,17 +14,12 @@ namespace Skelvorn.Game.Scenes;
 /// </summary>
 public static class TrackSandbox
 {
-    public const string SceneName = "TrackSandbox";
-
     /// <summary>Rail height of the station and the flat parts of the circuit.</summary>
     public const float BaseHeight = 1.2f;
 
     public static readonly Color TrackColor = new(0.86f, 0.16f, 0.12f);
     public static readonly Color SidingColor = new(0.95f, 0.62f, 0.10f);
     public static readonly Color GroundColor = new(0.36f, 0.55f, 0.27f);
-
-    /// <summary>The same sandbox with the stand-in train that walks the rails without physics.</summary>
-    public const string StandInSceneName = "TrackSandboxStandIn";
 
     /// <summary>The sandbox with its physical train: rigid-body cars riding on track carts.</summary>
     public static void Build(Scene scene) => Build(scene, physicalTrain: true);
@@ -62,20 +57,20 @@ public static class TrackSandbox
         rs.groundHeight = 0f;
         rs.groundColor = GroundColor;
 
-        var trackRoot = new GameObject("TrackMain");
+        var trackRoot = new GameObject(GameNames.Objects.TrackMain);
         var c = BuildCircuit(trackRoot.transform);
         var siding = BuildSiding(trackRoot.transform, c.junction, c.afterPassing);
         foreach (var t in c.pieces) Paint(t, TrackColor);
         foreach (var t in siding) Paint(t, SidingColor);
         var all = c.pieces.Concat(siding).ToList();
 
-        var scenery = new GameObject("Scenery");
+        var scenery = new GameObject(GameNames.Objects.Scenery);
         TrackSupports.Build(scenery.transform, all);
         AddStation(scenery.transform, c.approach);
         AddLandscape(scenery.transform, all);
         var stand = AddSwitchStand(scenery.transform, c.junction);
 
-        var train = new GameObject("Cart1");
+        var train = new GameObject(GameNames.Objects.LeadCart);
         void Setup(TrackSandboxRide r)
         {
             r.startTrack = c.station;
@@ -90,7 +85,7 @@ public static class TrackSandbox
         chase.AddComponent<Camera>(cam => { cam.fieldOfView = 60f; cam.farClipPlane = 900f; cam.depth = 0; });
         chase.AddComponent<TrackSandboxChaseCamera>(cam => cam.train = runner);
 
-        var driver = new GameObject("Driver Camera") { tag = "driverCam" };
+        var driver = new GameObject("Driver Camera") { tag = GameNames.Tags.DriverCamera };
         driver.AddComponent<Camera>(cam => { cam.fieldOfView = 70f; cam.nearClipPlane = 0.1f; cam.farClipPlane = 900f; cam.depth = 1; cam.enabled = false; });
 
         // the junction swings between the main line and the siding; a tap on the stand sets the siding
@@ -103,7 +98,7 @@ public static class TrackSandbox
         c.junction.outOfTrack = EndOfLineBehavior.EndStop;
         stand.AddComponent<TouchSwitch>(t => t.switcher = switcher);
 
-        var control = new GameObject("Control");
+        var control = new GameObject(GameNames.Objects.Control);
         // the speed control needs a track cart to ride with: the stand-in train has none
         if (physicalTrain) control.AddComponent<SpeedControl>(sc => sc.tSwitcher = switcher);
         var controller = control.AddComponent<TrackSandboxController>(k =>
@@ -234,7 +229,7 @@ public static class TrackSandbox
         var start = straightStart.TrackAbsoluteStart;
         var mid = start * new SimpleTransform(new Vector3(0, 0, StationStraight * 0.5f), Quaternion.Identity);
         var station = SceneryArt.Place("Station", SceneryArt.StationMesh(24f), mid.position, mid.rotation, 1f, true, parent);
-        station.tag = "station1";
+        station.tag = GameNames.Tags.Station;
         var sign = new GameObject("Station Sign");
         sign.transform.SetParent(station.transform, false);
         // on the name board under the roof, facing the track (boards face -X in station space)
@@ -246,7 +241,7 @@ public static class TrackSandbox
         SceneryArt.Place("Station Base", MeshBuilder.BoxMesh(new Vector3(3.6f, BaseHeight - 0.3f, 24f), new Color(0.6f, 0.58f, 0.55f)),
             basePos + mid.right * 2.8f + new Vector3(0, (BaseHeight - 0.3f) / 2, 0), mid.rotation, 1f, false, parent);
 
-        var people = new GameObject("StationChars") { tag = "StationChars" };
+        var people = new GameObject(GameNames.Tags.StationCharacters) { tag = GameNames.Tags.StationCharacters };
         people.transform.SetParent(parent, false);
         string[] triggers = ["idle", "idle2", "idle3", "idle", "excited1"];
         for (int i = 0; i < triggers.Length; i++)

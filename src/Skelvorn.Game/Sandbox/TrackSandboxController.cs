@@ -85,7 +85,7 @@ public sealed class TrackSandboxController : Component
         _switcher = junction?.GetComponent<TrackSwitcher>();
         _touchSwitch = FindObjectOfType<TouchSwitch>();
         _lamp = GameObject.Find("Switch Lamp")?.GetComponent<MeshRenderer>();
-        _slider = GameObject.Find(SpeedControl.SliderObjectName)?.GetComponent<Slider>();
+        _slider = GameObject.Find(GameNames.Objects.SpeedSlider)?.GetComponent<Slider>();
         if (_slider is not null)
         {
             _slider.minValue = 0f;

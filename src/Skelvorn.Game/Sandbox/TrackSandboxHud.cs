@@ -36,15 +36,15 @@ public sealed class TrackSandboxHud : Component
 
         var panel = UiFactory.CreateImage("Slider Panel", root, new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(96, 430), new Color(0, 0, 0, 0.35f));
         panel.raycastTarget = false;
-        _slider = UiFactory.CreateSlider(Corvane.Track.SpeedControl.SliderObjectName, root, new Vector2(1, 0.5f), new Vector2(-95, -10), new Vector2(46, 360),
+        _slider = UiFactory.CreateSlider(GameNames.Objects.SpeedSlider, root, new Vector2(1, 0.5f), new Vector2(-95, -10), new Vector2(46, 360),
             SliderDirection.BottomToTop, 0f, TrackSandboxController.SliderMax, handleSize: 34f);
         UiFactory.CreateText("Slider Label", root, "SPEED", 18, new Vector2(1, 0.5f), new Vector2(-70, 196), new Vector2(96, 24),
             TextAnchor.MiddleCenter, Color.white).raycastTarget = false;
 
-        switchButton = UiFactory.CreateButton("Switch Button", root, new Vector2(0, 0), new Vector2(130, 60), new Vector2(220, 64), null,
+        switchButton = UiFactory.CreateButton(GameNames.Objects.SwitchButton, root, new Vector2(0, 0), new Vector2(130, 60), new Vector2(220, 64), null,
             () => controller?.ThrowSwitch(), new Color(0.15f, 0.55f, 0.2f));
         _switchLabel = Label(switchButton.transform, "Switch: main line");
-        cameraButton = UiFactory.CreateButton("Camera Button", root, new Vector2(0, 0), new Vector2(370, 60), new Vector2(220, 64), null,
+        cameraButton = UiFactory.CreateButton(GameNames.Objects.CameraButton, root, new Vector2(0, 0), new Vector2(370, 60), new Vector2(220, 64), null,
             () => controller?.SwapCamera(), new Color(0.18f, 0.32f, 0.62f));
         _cameraLabel = Label(cameraButton.transform, "Camera: chase");
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The login/share button: its label follows the login state ("Connect", "Disconnect", "Share It",
@@ -61,11 +62,11 @@ public class FBLoginButton : Component
         {
             LoginText.text = IsAskForLives ? "Get Lives" : IsShare ? "Share It" : "Disconnect";
             fconnected = true;
-            StoredSettings.SetString(GlobalVariables.ConnectedFb, "true");
+            StoredSettings.SetString(GameNames.Keys.ConnectedFb, "true");
             return;
         }
         if (IsShare) return;
-        if (SceneManager.activeSceneName == "Menu") LoginText.text = "Connect";
+        if (SceneManager.activeSceneName == GameNames.Scenes.Menu) LoginText.text = "Connect";
         fconnected = false;
         if (IsAskForLives) LoginText.text = "Get Lives";
     }

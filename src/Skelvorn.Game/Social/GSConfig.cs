@@ -1,5 +1,6 @@
 using System.Text;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The entry point to the platform's game services (achievements, leaderboard, saved games,
@@ -8,8 +9,6 @@ using Skelvorn.Engine;
 /// </summary>
 public class GSConfig : Component
 {
-    public const string CounterKey = "objCollectedCount";
-
     public static GSConfig? obj;
     public static string LeaderBoardID = "";
     public static string ACH_1 = "", ACH_2 = "", ACH_3 = "", ACH_4 = "", ACH_5 = "";
@@ -37,10 +36,10 @@ public class GSConfig : Component
 
     protected override void Start()
     {
-        var stored = StoredIntArray.Read(CounterKey);
+        var stored = StoredIntArray.Read(GameNames.Keys.ObjectsCollected);
         Debug.Log("objCollectedCount stored length " + stored.Length, this);
         if (stored.Length > 0) objCollectList = stored;
-        else StoredIntArray.Write(CounterKey, objCollectList);
+        else StoredIntArray.Write(GameNames.Keys.ObjectsCollected, objCollectList);
         Debug.Log("objCollectedCount length " + objCollectList.Length, this);
     }
 
@@ -57,7 +56,7 @@ public class GSConfig : Component
     {
         if (!gameConfigs.ForMobile) return;
         // one read per level achievement; the game services that would take them are not on the desktop
-        for (int i = 0; i < 5; i++) _ = StoredSettings.GetInt("unlockLevels");
+        for (int i = 0; i < 5; i++) _ = StoredSettings.GetInt(GameNames.Keys.UnlockLevels);
     }
 
     public static void ShowAchievements() { }
@@ -70,5 +69,5 @@ public class GSConfig : Component
 
     /// <summary>"bestDistance_totalCoins_totalGems" as UTF-8 (each read with default 1).</summary>
     public static byte[] SavePayload() => Encoding.UTF8.GetBytes(
-        StoredSettings.GetInt("bestDistance", 1) + "_" + StoredSettings.GetInt("totalCoins", 1) + "_" + StoredSettings.GetInt("totalGems", 1));
+        StoredSettings.GetInt(GameNames.Keys.BestDistance, 1) + "_" + StoredSettings.GetInt(GameNames.Keys.TotalCoins, 1) + "_" + StoredSettings.GetInt(GameNames.Keys.TotalGems, 1));
 }

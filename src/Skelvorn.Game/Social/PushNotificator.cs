@@ -1,6 +1,7 @@
 using System.Globalization;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
+using Skelvorn.Game;
 
 /// <summary>
 /// Connects the game to the push service: registers on the first frame, tags the device (tester,
@@ -76,25 +77,25 @@ public class PushNotificator : Component
                     return;
                 }
                 int total;
-                try { total = checked(StoredSettings.GetInt(GlobalVariables.sTotalCoinsAvaliable) + coins); }
+                try { total = checked(StoredSettings.GetInt(GameNames.Keys.CoinsAvailable) + coins); }
                 catch (OverflowException)
                 {
                     Debug.LogError("Push data coins " + coins + " would overflow the stored coins; not added.");
                     return;
                 }
-                StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, total);
+                StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, total);
                 Toast.Show(coins.ToString(CultureInfo.InvariantCulture) + " Coins added successfully..");
             }
             if (additionalData.TryGetValue("train", out var trainValue))
             {
-                string trains = StoredSettings.GetString(GlobalVariables.sTrainsUnlockedString, DefaultUnlockedTrains);
+                string trains = StoredSettings.GetString(GameNames.Keys.TrainsUnlocked, DefaultUnlockedTrains);
                 if (!TryInt(trainValue, out int position) || position < 0 || position >= trains.Length)
                 {
                     Debug.LogError("Push data train is not a position in the unlock text \"" + trains + "\": " + trainValue);
                     return;
                 }
                 trains = trains[..position] + "1" + trains[(position + 1)..];
-                StoredSettings.SetString(GlobalVariables.sTrainsUnlockedString, trains);
+                StoredSettings.SetString(GameNames.Keys.TrainsUnlocked, trains);
                 Debug.Log("trains push data " + trains);
             }
             return;
@@ -117,7 +118,7 @@ public class PushNotificator : Component
         int rnd = Random.Shared.Next(localNotifList.Length);
         localNotifText = localNotifList[rnd];
         Debug.Log("----wklyNotification rnd::" + rnd);
-        if (StoredSettings.HasKey("wklyNotificationID")) wklyNotificationID = StoredSettings.GetInt("wklyNotificationID");
+        if (StoredSettings.HasKey(GameNames.Keys.WeeklyNotificationId)) wklyNotificationID = StoredSettings.GetInt(GameNames.Keys.WeeklyNotificationId);
     }
 
     public static void ClearLocalNotifications() { }

@@ -1,6 +1,7 @@
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
 using Skelvorn.Measurement;
+using Skelvorn.Game;
 
 /// <summary>
 /// Puts the persistent publisher services of this side (analytics, the social manager, game
@@ -10,8 +11,6 @@ using Skelvorn.Measurement;
 /// </summary>
 public static class SocialServices
 {
-    public const string ObjectName = "SocialServices";
-
     /// <summary>Adds the services to <paramref name="scene"/> unless they are already running; returns their object.</summary>
     public static GameObject AddTo(Scene scene) => AddTo(scene, ServiceAccounts.Read());
 
@@ -31,7 +30,7 @@ public static class SocialServices
         PushNotificator.appId = accounts.PushAppId;
         PushNotificator.senderId = accounts.PushSenderId;
 
-        var go = new GameObject(ObjectName, scene);
+        var go = new GameObject(GameNames.Objects.SocialServices, scene);
         var push = go.AddComponent<LocalPushService>(p => p.folder = accounts.PushFolder);
         PushNotificator.service = push;
         go.AddComponent<Analytics>(a =>

@@ -27,7 +27,7 @@ public sealed class AnalyticsTests
             rig.Load("LevelSelection");
             rig.Flush();
 
-            clientId = settings.GetString(global::Analytics.ClientIdKey);
+            clientId = settings.GetString(GameNames.Keys.AnalyticsClientId);
             var hits = rig.Collector.Hits;
             Assert.All(hits, h => Assert.True(h.Valid, string.Join("; ", h.AllProblems)));
             Assert.All(hits, h =>
@@ -50,7 +50,7 @@ public sealed class AnalyticsTests
 
             Assert.Equal([Prefix + "Loader", Prefix + "Menu", Prefix + "LevelSelection"],
                 hits.Skip(1 + DeviceActions.Length).Select(h => h.Type + ":" + h["cd"]).Select(s => s["screenview:".Length..]));
-            int sent = settings.GetInt(global::Analytics.SystemInfoKey);
+            int sent = settings.GetInt(GameNames.Keys.AnalyticsSystemInfo);
             Assert.InRange(DateTimeOffset.UtcNow.ToUnixTimeSeconds() - sent, 0, 60);
         }
 
@@ -74,10 +74,10 @@ public sealed class AnalyticsTests
     public async Task A_missing_or_short_client_id_is_replaced_by_a_new_stored_sixteen_digit_one(string? stored, bool replaced)
     {
         var settings = new MemorySettingsStore();
-        if (stored is not null) settings.SetString(global::Analytics.ClientIdKey, stored);
+        if (stored is not null) settings.SetString(GameNames.Keys.AnalyticsClientId, stored);
         await using var rig = await ServicesRig.StartAsync(settings);
         rig.StartGame();
-        string id = settings.GetString(global::Analytics.ClientIdKey);
+        string id = settings.GetString(GameNames.Keys.AnalyticsClientId);
         if (!replaced)
         {
             Assert.Equal(stored, id);
@@ -93,16 +93,16 @@ public sealed class AnalyticsTests
     public async Task A_player_who_opted_out_sends_nothing_until_opting_in_again()
     {
         var settings = new MemorySettingsStore();
-        settings.SetInt(global::Analytics.disableAnalyticsByUserOptOutPrefKey, 1);
+        settings.SetInt(GameNames.Keys.AnalyticsOptOut, 1);
         await using var rig = await ServicesRig.StartAsync(settings);
         rig.StartGame();
         rig.Load("Menu");
         rig.Flush();
         Assert.Equal(0, rig.Collector.Collector.Requests);
-        Assert.False(settings.HasKey(global::Analytics.SystemInfoKey));
+        Assert.False(settings.HasKey(GameNames.Keys.AnalyticsSystemInfo));
 
         global::Analytics.setPlayerPref_disableAnalyticsByUserOptOut(false);
-        Assert.Equal(0, settings.GetInt(global::Analytics.disableAnalyticsByUserOptOutPrefKey));
+        Assert.Equal(0, settings.GetInt(GameNames.Keys.AnalyticsOptOut));
         rig.Load("Settings");
         global::Analytics.changeScreen("Credits");
         rig.Flush();
@@ -112,7 +112,7 @@ public sealed class AnalyticsTests
         rig.Load("Menu");
         rig.Flush();
         Assert.Equal(2, rig.Collector.Hits.Count);
-        Assert.Equal(1, settings.GetInt(global::Analytics.disableAnalyticsByUserOptOutPrefKey));
+        Assert.Equal(1, settings.GetInt(GameNames.Keys.AnalyticsOptOut));
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public sealed class AnalyticsTests
             rig.StartGame();
             rig.Flush();
             Assert.Equal(["screenview", "screenview"], rig.Collector.Hits.Select(h => h.Type));
-            Assert.False(settings.HasKey(global::Analytics.SystemInfoKey));
+            Assert.False(settings.HasKey(GameNames.Keys.AnalyticsSystemInfo));
         }
         await using (var rig = await ServicesRig.StartAsync(settings))
         {
@@ -134,7 +134,7 @@ public sealed class AnalyticsTests
             rig.Flush();
             Assert.Equal(0, rig.Collector.Collector.Requests);
             Assert.True(rig.Host.Log.Contains("no tracking id is set"));
-            Assert.False(settings.HasKey(global::Analytics.SystemInfoKey));
+            Assert.False(settings.HasKey(GameNames.Keys.AnalyticsSystemInfo));
         }
     }
 }

@@ -24,7 +24,7 @@ public sealed class GameFlowAnalyticsTests
             Assert.True(host.RunUntil(() => host.ActiveScene.name == "Menu", 15f), "the loader moves on to the menu");
             host.LoadScene("LevelSelection");
             LevelSelection.selectedLevel = 1;
-            host.LoadScene(LevelScenes.SceneNameFor(1));
+            host.LoadScene(GameNames.Scenes.Level(1));
             Assert.True(host.RunUntil(() => host.ActiveScene.name == "LevelComplete", 240f), "the careful autopilot completes level 1");
             Assert.True(global::Analytics.gua!.Flush(TimeSpan.FromSeconds(10)));
 

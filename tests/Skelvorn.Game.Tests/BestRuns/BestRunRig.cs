@@ -41,7 +41,7 @@ internal sealed class BestRunRig : IDisposable
     {
         var host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings });
         GameScenes.RegisterAll(host.Runtime.Scenes);
-        foreach (var name in new[] { GameManager.LevelCompleteScene, GameManager.LevelFailedScene, GameManager.MenuScene, GameManager.LoadingScene })
+        foreach (var name in new[] { GameNames.Scenes.LevelComplete, GameNames.Scenes.LevelFailed, GameNames.Scenes.Menu, GameNames.Scenes.Loading })
             if (!host.Runtime.Scenes.IsRegistered(name)) host.Register(name, _ => { });
         return host;
     }
@@ -88,7 +88,7 @@ internal sealed class BestRunRig : IDisposable
     /// <param name="expectScene">Where the run must end; by default the complete screen (the menu's loading screen after the last level).</param>
     public RunResult? Play(LevelData data, string? expectScene = null)
     {
-        expectScene ??= data.level == GameManager.LastLevel ? GameManager.LoadingScene : GameManager.LevelCompleteScene;
+        expectScene ??= data.level == GameManager.LastLevel ? GameNames.Scenes.Loading : GameNames.Scenes.LevelComplete;
         Open(data);
         var scene = PlayToEnd();
         Assert.True(scene == expectScene, $"expected the run to end on '{expectScene}', it ended on '{scene}'. Last log lines: "

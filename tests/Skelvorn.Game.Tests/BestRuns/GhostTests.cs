@@ -135,7 +135,7 @@ public sealed class GhostTests
             }
             frames[key] = poses;
         }
-        Assert.True(rig.SceneName == GameManager.LevelCompleteScene, "the run ended on " + rig.SceneName + ": " + string.Join(" | ", rig.Log.Messages().TakeLast(15)));
+        Assert.True(rig.SceneName == GameNames.Scenes.LevelComplete, "the run ended on " + rig.SceneName + ": " + string.Join(" | ", rig.Log.Messages().TakeLast(15)));
         return frames;
     }
 }

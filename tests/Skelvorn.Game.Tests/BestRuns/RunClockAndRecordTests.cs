@@ -44,7 +44,7 @@ public sealed class RunClockAndRecordTests
         float atPark = rig.Run.runTime;
         rig.Host.RunFor(1f);
         Assert.Equal(atPark, rig.Run.runTime);
-        Assert.Equal(GameManager.LevelCompleteScene, rig.PlayToEnd());
+        Assert.Equal(GameNames.Scenes.LevelComplete, rig.PlayToEnd());
         Assert.Equal((int)MathF.Round(atPark * 1000f), rig.Settings.GetInt(BestRecords.TimeKey(2), 0));
     }
 
@@ -82,7 +82,7 @@ public sealed class RunClockAndRecordTests
     public void A_failed_run_records_nothing()
     {
         using var rig = new BestRunRig(autopilot: AutopilotPolicy.Reckless);
-        Assert.Null(rig.Play(BestRunRig.Data(2), GameManager.LevelFailedScene));
+        Assert.Null(rig.Play(BestRunRig.Data(2), GameNames.Scenes.LevelFailed));
         foreach (var key in new[] { BestRecords.TimeKey(2), BestRecords.MedalKey(2), BestRecords.CoasterKey(2) })
             Assert.False(rig.Settings.HasKey(key), $"a failed run stored '{key}'");
         Assert.Null(rig.Do(() => GhostStore.Load(2)));
@@ -95,7 +95,7 @@ public sealed class RunClockAndRecordTests
         rig.Open(2);
         Assert.True(rig.Host.RunUntil(() => rig.Log.Count("parked") > 0, 200f), "the train never parked");
         rig.Gm.isLevelFailed = true;
-        Assert.Equal(GameManager.LevelFailedScene, rig.PlayToEnd());
+        Assert.Equal(GameNames.Scenes.LevelFailed, rig.PlayToEnd());
         Assert.Null(BestRun.lastResult);
         Assert.False(rig.Settings.HasKey(BestRecords.TimeKey(2)), "a lost run stored a time");
     }
@@ -106,7 +106,7 @@ public sealed class RunClockAndRecordTests
         using var rig = new BestRunRig();
         var result = rig.Play(BestRunRig.Data(GameManager.LastLevel));
         Assert.True(result is { newRecord: true }, "the last level's completed run set no record");
-        Assert.Equal(0, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
+        Assert.Equal(0, rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
         Assert.Equal((int)MathF.Round(result.seconds * 1000f), rig.Do(() => BestRecords.Read(GameManager.LastLevel)).timeMs);
         Assert.NotNull(rig.Do(() => GhostStore.Load(GameManager.LastLevel)));
     }

@@ -35,7 +35,7 @@ internal sealed class FrontEndRig : IDisposable
     /// <summary>Opens the menu and waits until its buttons have swung in and the corner buttons show.</summary>
     public MainMenu OpenMenu()
     {
-        Open(FrontEndScenes.MenuScene);
+        Open(GameNames.Scenes.Menu);
         Host.RunFor(3.2f);
         return Find<MainMenu>();
     }
@@ -67,7 +67,7 @@ internal sealed class FrontEndRig : IDisposable
 
     public int Clicks => Audio.Played.Count(n => n == MenuSound.ButtonSoundName);
 
-    public AudioSource Music => GameObject.Find(MusicBgCheck.ObjectName)?.GetComponent<AudioSource>()
+    public AudioSource Music => GameObject.Find(GameNames.Objects.MenuMusic)?.GetComponent<AudioSource>()
         ?? throw new InvalidOperationException("There is no music object.");
 
     public void Dispose()

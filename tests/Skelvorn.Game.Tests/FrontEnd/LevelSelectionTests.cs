@@ -14,7 +14,7 @@ public sealed class LevelSelectionTests
     {
         using var rig = new FrontEndRig();
         Assert.False(StoredSettings.HasKey("unlockLevels"));
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
 
         var s = rig.Find<LevelSelection>();
         Assert.Equal(1, StoredSettings.GetInt("unlockLevels"));
@@ -39,7 +39,7 @@ public sealed class LevelSelectionTests
         using var rig = new FrontEndRig();
         StoredSettings.SetInt("unlockLevels", unlock);
         StoredSettings.SetInt("totalMoney", 12345);
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
 
         var s = rig.Find<LevelSelection>();
         Assert.Equal(page, s.indx);
@@ -56,13 +56,13 @@ public sealed class LevelSelectionTests
     {
         using var rig = new FrontEndRig();
         StoredSettings.SetInt("unlockLevels", 5);
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
         var s = rig.Find<LevelSelection>();
         rig.Host.RunFor(1f); // strip at rest on page 1 (levels 4 to 6)
 
         rig.Click(s.levels[5].transform); // level 6, locked
         rig.Host.RunFor(0.5f);
-        Assert.Equal(FrontEndScenes.LevelSelectionScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.LevelSelection, rig.Scene);
         Assert.Equal(0, LevelSelection.selectedLevel);
         Assert.False(rig.Log.Contains("gamobjec"));
 
@@ -70,10 +70,10 @@ public sealed class LevelSelectionTests
         Assert.Equal(5, LevelSelection.selectedLevel);
         Assert.True(rig.Log.Contains("gamobjec 5"));
         Assert.True(rig.Log.Contains("Level5"));
-        Assert.Equal(FrontEndScenes.LevelSelectionScene, rig.Scene); // the press is heard before the change
+        Assert.Equal(GameNames.Scenes.LevelSelection, rig.Scene); // the press is heard before the change
         rig.Host.RunFor(0.3f);
-        Assert.Equal(FrontEndScenes.LoadingScene, rig.Scene);
-        Assert.Equal(FrontEndScenes.CoasterSelectionScene, Loading.nextlevel);
+        Assert.Equal(GameNames.Scenes.Loading, rig.Scene);
+        Assert.Equal(GameNames.Scenes.CoasterSelection, Loading.nextlevel);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class LevelSelectionTests
     {
         using var rig = new FrontEndRig();
         StoredSettings.SetInt("unlockLevels", 10);
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
         var s = rig.Find<LevelSelection>();
         Assert.Equal(3, s.indx);
         // past the fifteen come the custom levels' pages
@@ -104,15 +104,15 @@ public sealed class LevelSelectionTests
     public void Back_and_the_back_key_return_to_the_menu_after_the_click()
     {
         using var rig = new FrontEndRig();
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
         rig.Click(rig.Button("Back"));
         Assert.Equal(1, rig.Clicks);
         rig.Host.RunFor(0.3f);
-        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Menu, rig.Scene);
 
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
         rig.Tap(Key.Escape);
         rig.Host.RunFor(0.3f);
-        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Menu, rig.Scene);
     }
 }

@@ -1,5 +1,6 @@
 using Skelvorn.Engine;
 using Skelvorn.Game.Tests.Cart;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.Tests.FrontEnd;
 
@@ -7,16 +8,16 @@ namespace Skelvorn.Game.Tests.FrontEnd;
 public sealed class LoadingTests
 {
     [Theory]
-    [InlineData("", FrontEndScenes.MenuScene)]
-    [InlineData(FrontEndScenes.SettingsScene, FrontEndScenes.SettingsScene)]
+    [InlineData("", GameNames.Scenes.Menu)]
+    [InlineData(GameNames.Scenes.Settings, GameNames.Scenes.Settings)]
     public void The_loading_screen_opens_the_next_scene_a_tenth_of_a_second_after_it_starts(string next, string expected)
     {
         using var rig = new FrontEndRig();
         Loading.nextlevel = next;
-        rig.Open(FrontEndScenes.LoadingScene);
+        rig.Open(GameNames.Scenes.Loading);
         Assert.Equal(expected, Loading.nextlevel);
         rig.Host.RunFor(0.05f);
-        Assert.Equal(FrontEndScenes.LoadingScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Loading, rig.Scene);
         rig.Host.RunFor(0.1f);
         Assert.Equal(expected, rig.Scene);
         Assert.Equal(expected, Loading.nextlevel); // kept for the next visit
@@ -33,7 +34,7 @@ public sealed class LoadingTests
     public void A_background_load_handed_over_by_the_menu_shows_its_progress_on_the_bar_and_label()
     {
         using var rig = new FrontEndRig();
-        rig.Open(FrontEndScenes.LoadingScene);
+        rig.Open(GameNames.Scenes.Loading);
         var loading = Loading.Instance!;
         Assert.False(loading.fillBar!.transform.parent!.gameObject.activeInHierarchy); // nothing to show yet
 
@@ -62,7 +63,7 @@ public sealed class LoadingTests
         rig.Host.LoadScene("Spin", _ =>
         {
             var canvas = UiFactory.CreateCanvas();
-            label = UiFactory.CreateText("Label", canvas.transform, "", 30, MenuLook.Centre, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 50));
+            label = UiFactory.CreateText("Label", canvas.transform, "", 30, Centre, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 50));
             spinner = new GameObject("Spinner").AddComponent<loadRotater>(r => r.loadingTxt = label);
         });
         var seen = new List<string> { label.text };
@@ -83,7 +84,7 @@ public sealed class LoadingTests
     public void The_overlay_fills_over_its_time_then_hides_fires_once_and_asks_for_the_interstitial_when_told()
     {
         using var rig = new FrontEndRig();
-        rig.Open(FrontEndScenes.SettingsScene);
+        rig.Open(GameNames.Scenes.Settings);
         var ads = new GameObject("Ads").AddComponent<CountingAds>();
         var overlay = FakeLoading.Create();
         int fired = 0;
@@ -104,7 +105,7 @@ public sealed class LoadingTests
         Assert.Equal(["ShowMREC Center", "HideMREC", "ShowInterstitial"], ads.Calls);
 
         // it survives a scene change, and each showing starts over from empty
-        rig.Open(FrontEndScenes.MenuScene);
+        rig.Open(GameNames.Scenes.Menu);
         overlay.gameObject.SetActive(true);
         Assert.Equal(0f, overlay.fill);
         rig.Host.RunFor(5.1f);
@@ -116,7 +117,7 @@ public sealed class LoadingTests
     public void An_overlay_aimed_at_zero_is_at_its_target_at_once_never_completes_and_keeps_the_advert_until_hidden()
     {
         using var rig = new FrontEndRig();
-        rig.Open(FrontEndScenes.SettingsScene);
+        rig.Open(GameNames.Scenes.Settings);
         var ads = new GameObject("Ads").AddComponent<CountingAds>();
         var overlay = FakeLoading.Create();
         overlay.targetFillValue = 0f;

@@ -15,22 +15,21 @@ public sealed class MenuKeyboardTests
         rig.OpenMenu();
         var nav = rig.Find<FocusNavigator>();
         rig.Tap(Key.Down); // shows the focus on Play
-        Assert.Equal("Face", nav.current!.name);
-        Assert.Equal("Play", nav.current.transform.parent!.name);
+        Assert.Equal("Play", nav.current!.name);
         Assert.True(nav.ringVisible);
 
         rig.Tap(Key.Enter);
         Assert.Equal(1, rig.Clicks);
         rig.Host.RunFor(0.35f);
-        Assert.Equal(FrontEndScenes.LevelSelectionScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.LevelSelection, rig.Scene);
 
         rig.Host.RunFor(1f);
         rig.Tap(Key.Enter);
         Assert.Equal(2, LevelSelection.selectedLevel);
         rig.Host.RunFor(0.35f);
-        Assert.Equal(FrontEndScenes.LoadingScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Loading, rig.Scene);
         rig.Host.RunFor(0.15f);
-        Assert.Equal(FrontEndScenes.CoasterSelectionScene, Loading.nextlevel);
+        Assert.Equal(GameNames.Scenes.CoasterSelection, Loading.nextlevel);
     }
 
     [Fact]
@@ -38,7 +37,7 @@ public sealed class MenuKeyboardTests
     {
         using var rig = new FrontEndRig();
         StoredSettings.SetInt("unlockLevels", 2);
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
         rig.Host.RunFor(1f);
         var nav = rig.Find<FocusNavigator>();
         var s = rig.Find<LevelSelection>();
@@ -49,11 +48,11 @@ public sealed class MenuKeyboardTests
         Assert.Same(s.levels[0].GetComponent<Selectable>(), nav.current);
         rig.Tap(Key.Right);
         rig.Tap(Key.Right); // level 3 is locked: on to the next-page arrow
-        Assert.Equal("NextPage", nav.current!.transform.parent!.name);
+        Assert.Equal("NextPage", nav.current!.name);
         rig.Tap(Key.Enter);
         Assert.Equal(1, s.indx);
         rig.Tap(Key.Up); // the back button is up and left, the coins are no control
-        Assert.Equal("Back", nav.current!.transform.parent!.name);
+        Assert.Equal("Back", nav.current!.name);
     }
 
     [Fact]
@@ -65,7 +64,7 @@ public sealed class MenuKeyboardTests
         rig.Tap(Key.Down);
         rig.Tap(Key.Enter);
         rig.Host.RunFor(0.35f);
-        Assert.Equal(FrontEndScenes.SettingsScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Settings, rig.Scene);
 
         rig.Tap(Key.Enter); // the sound switch has the focus
         Assert.Equal(1, StoredSettings.GetInt("soundKey"));
@@ -74,7 +73,7 @@ public sealed class MenuKeyboardTests
 
         rig.Tap(Key.Escape);
         rig.Host.RunFor(0.35f);
-        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Menu, rig.Scene);
     }
 
     [Fact]
@@ -85,17 +84,17 @@ public sealed class MenuKeyboardTests
         rig.Tap(Key.Down);
         rig.Tap(Key.Escape);
         var nav = rig.Find<FocusNavigator>();
-        Assert.Equal("No", nav.current!.transform.parent!.name);
+        Assert.Equal("No", nav.current!.name);
         rig.Tap(Key.Up);
         rig.Tap(Key.Down);
-        Assert.Equal("No", nav.current!.transform.parent!.name);
+        Assert.Equal("No", nav.current!.name);
         rig.Tap(Key.Left);
-        Assert.Equal("Yes", nav.current!.transform.parent!.name);
+        Assert.Equal("Yes", nav.current!.name);
         rig.Tap(Key.Right);
         rig.Tap(Key.Enter);
         Assert.False(menu.quitPanelShown);
         Assert.False(rig.Host.Runtime.QuitRequested);
-        Assert.Equal("Quit", nav.current!.transform.parent!.name);
+        Assert.Equal("Quit", nav.current!.name);
     }
 
     [Fact]
@@ -104,15 +103,15 @@ public sealed class MenuKeyboardTests
         var store = new MemorySettingsStore();
         store.SetInt("ads.showAppOpen", 0); // no advert over the menu at start-up
         using var rig = new FrontEndRig(store);
-        rig.Open(FrontEndScenes.LoaderScene);
-        Assert.True(rig.Host.RunUntil(() => rig.Scene == FrontEndScenes.MenuScene, 1.5f));
+        rig.Open(GameNames.Scenes.Loader);
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == GameNames.Scenes.Menu, 1.5f));
         rig.Host.RunFor(3.2f);
         rig.Click(rig.Button("Settings"));
         rig.Host.RunFor(0.35f);
 
         rig.Tap(Key.Escape); // the game's exit handling leaves it to the screen
         rig.Host.RunFor(0.35f);
-        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Menu, rig.Scene);
         Assert.False(rig.Host.Runtime.QuitRequested);
 
         rig.Host.RunFor(3.2f);

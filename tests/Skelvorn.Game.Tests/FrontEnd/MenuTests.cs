@@ -13,11 +13,11 @@ public sealed class MenuTests
     {
         using var rig = new FrontEndRig();
         rig.Open(GameScenes.FirstScene);
-        Assert.Equal(FrontEndScenes.LoaderScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Loader, rig.Scene);
         var loader = rig.Find<StartupLoader>();
         rig.Host.RunFor(loader.menuLevelLoadTime - 0.1f);
-        Assert.Equal(FrontEndScenes.LoaderScene, rig.Scene);
-        Assert.True(rig.Host.RunUntil(() => rig.Scene == FrontEndScenes.MenuScene, 0.5f), "the menu did not open after the load time");
+        Assert.Equal(GameNames.Scenes.Loader, rig.Scene);
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == GameNames.Scenes.Menu, 0.5f), "the menu did not open after the load time");
         Assert.True(rig.Music.isPlaying);
         Assert.Single(Component.FindObjectsOfType<MusicBgCheck>());
     }
@@ -26,11 +26,11 @@ public sealed class MenuTests
     public void Without_the_network_the_menu_still_opens_on_time_and_only_once()
     {
         using var rig = new FrontEndRig();
-        rig.Open(FrontEndScenes.LoaderScene);
+        rig.Open(GameNames.Scenes.Loader);
         Assert.NotNull(gameConfigs.mee); // the configuration side runs, but its document never arrives
-        Assert.True(rig.Host.RunUntil(() => rig.Scene == FrontEndScenes.MenuScene, 1.5f), "the menu did not open on time");
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == GameNames.Scenes.Menu, 1.5f), "the menu did not open on time");
         rig.Host.RunFor(StartupLoader.LatestSeconds);
-        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Menu, rig.Scene);
         Assert.Equal(1, rig.Log.Count("CheckSignInn"));
         Assert.False(rig.Log.Contains("Loading next scene forcefully"));
     }
@@ -39,7 +39,7 @@ public sealed class MenuTests
     public void On_a_fresh_store_the_menu_marks_the_first_play_and_the_buttons_swing_in_and_fade_up()
     {
         using var rig = new FrontEndRig();
-        rig.Open(FrontEndScenes.MenuScene);
+        rig.Open(GameNames.Scenes.Menu);
         var menu = rig.Find<MainMenu>();
         Assert.False(menu.quitPanelShown);
         Assert.All(menu.MainButtons, b => Assert.Equal(-90f, NormalAngle(b.transform.localEulerAngles.X), 0.5f));
@@ -57,8 +57,8 @@ public sealed class MenuTests
     }
 
     [Theory]
-    [InlineData("Play", FrontEndScenes.LevelSelectionScene)]
-    [InlineData("Settings", FrontEndScenes.SettingsScene)]
+    [InlineData("Play", GameNames.Scenes.LevelSelection)]
+    [InlineData("Settings", GameNames.Scenes.Settings)]
     public void A_menu_button_clicks_and_changes_scene_0_3_s_later(string button, string scene)
     {
         using var rig = new FrontEndRig();
@@ -66,7 +66,7 @@ public sealed class MenuTests
         rig.Click(rig.Button(button));
         Assert.Equal(1, rig.Clicks);
         rig.Host.RunFor(0.25f);
-        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Menu, rig.Scene);
         rig.Host.RunFor(0.1f);
         Assert.Equal(scene, rig.Scene);
     }
@@ -82,7 +82,7 @@ public sealed class MenuTests
         Assert.Equal(1, rig.Clicks);
         Assert.True(rig.Log.Contains(line));
         Assert.True(rig.Log.Contains("Toast: " + MainMenu.NoGameServices), "the press showed the player nothing");
-        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Menu, rig.Scene);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class MenuTests
         rig.OpenMenu();
         rig.Click(rig.Button("MoreGames"));
         Assert.True(rig.Log.Contains("more games call here"));
-        Assert.Equal(FrontEndScenes.MenuScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Menu, rig.Scene);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class SoundSwitchTests : IDisposable
     public void Settings_opened_on_a_fresh_store_shows_the_sound_on()
     {
         using var rig = new FrontEndRig();
-        rig.Open(FrontEndScenes.SettingsScene);
+        rig.Open(GameNames.Scenes.Settings);
         var s = rig.Find<Settings>();
         Assert.True(s.music_On!.isActiveAndEnabled);
         Assert.False(s.music_Off!.isActiveAndEnabled);
@@ -35,7 +35,7 @@ public sealed class SoundSwitchTests : IDisposable
             Assert.True(rig.Music.isPlaying);
             rig.Click(rig.Button("Settings"));
             rig.Host.RunFor(0.4f);
-            Assert.Equal(FrontEndScenes.SettingsScene, rig.Scene);
+            Assert.Equal(GameNames.Scenes.Settings, rig.Scene);
 
             rig.Click(rig.Button("Sound switch"));
             var s = rig.Find<Settings>();
@@ -58,10 +58,10 @@ public sealed class SoundSwitchTests : IDisposable
 
         using (var again = new FrontEndRig(new FileSettingsStore(SettingsFile)))
         {
-            again.Open(FrontEndScenes.LoaderScene);
+            again.Open(GameNames.Scenes.Loader);
             Assert.False(again.Music.isPlaying);
             Assert.True(again.Log.Contains("current Sound Key1"));
-            again.Open(FrontEndScenes.SettingsScene);
+            again.Open(GameNames.Scenes.Settings);
             var s = again.Find<Settings>();
             Assert.True(s.music_Off!.isActiveAndEnabled);
             Assert.False(s.music_On!.isActiveAndEnabled);
@@ -79,7 +79,7 @@ public sealed class SoundSwitchTests : IDisposable
     {
         using var rig = new FrontEndRig();
         StoredSettings.SetInt("soundKey", 1);
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
         rig.Click(rig.Button("MoreGames"));
         rig.Click(rig.Button("Back"));
         Assert.Equal(0, rig.Clicks);

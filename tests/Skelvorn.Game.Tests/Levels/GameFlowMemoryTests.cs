@@ -16,7 +16,7 @@ public sealed class GameFlowMemoryTests(ITestOutputHelper output)
     public void All_fifteen_levels_back_to_back_through_the_screens_leave_managed_memory_within_a_tenth_of_the_first()
     {
         using var rig = new LevelRig(AutopilotPolicy.Careful);
-        rig.Host.LoadScene(FrontEndScenes.LevelSelectionScene);
+        rig.Host.LoadScene(GameNames.Scenes.LevelSelection);
         long afterFirst = 0;
         for (int level = 1; level <= GameManager.LastLevel; level++)
         {
@@ -24,13 +24,13 @@ public sealed class GameFlowMemoryTests(ITestOutputHelper output)
             if (level == 1) afterFirst = SettledMemory(rig);
         }
         // the last level parks into the menu; play leads back to the same screen the first was measured on
-        Assert.Equal(GameManager.MenuScene, rig.SceneName);
+        Assert.Equal(GameNames.Scenes.Menu, rig.SceneName);
         rig.Do(() => rig.FindObject<MainMenu>().LoadOnPlay());
-        Assert.True(rig.PlayUntilScene(FrontEndScenes.LevelSelectionScene, 5f), $"play from the menu did not open the level selection; on '{rig.SceneName}'");
+        Assert.True(rig.PlayUntilScene(GameNames.Scenes.LevelSelection, 5f), $"play from the menu did not open the level selection; on '{rig.SceneName}'");
         long afterLast = SettledMemory(rig);
 
         output.WriteLine($"managed memory after level 1: {afterFirst / 1024} KiB, after level 15: {afterLast / 1024} KiB ({(double)afterLast / afterFirst:P0})");
-        Assert.Equal(Enumerable.Range(1, 14).Sum(GameManager.RewardFor), rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
+        Assert.Equal(Enumerable.Range(1, 14).Sum(GameManager.RewardFor), rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
         Assert.True(afterLast <= afterFirst * 1.1,
             $"managed memory grew from {afterFirst / 1024} KiB after the first level to {afterLast / 1024} KiB after the last (limit +10 %)");
     }
@@ -38,26 +38,26 @@ public sealed class GameFlowMemoryTests(ITestOutputHelper output)
     /// <summary>From the level selection: the level's tile, the coaster screen's continue, the level itself, and on from its result.</summary>
     private static void PlayThroughScreens(LevelRig rig, int level)
     {
-        Assert.Equal(FrontEndScenes.LevelSelectionScene, rig.SceneName);
+        Assert.Equal(GameNames.Scenes.LevelSelection, rig.SceneName);
         // the test's own record of the log would otherwise grow with every level played
         rig.Log.Clear();
         rig.Host.RunFrame();
         rig.Do(() => Component.FindObjectsOfType<LoadCurrentLevel>().Single(t => t.currentLevel == level).OnSubmit());
-        Assert.True(rig.PlayUntilScene(FrontEndScenes.CoasterSelectionScene, 5f), $"level {level}'s tile led to '{rig.SceneName}'");
+        Assert.True(rig.PlayUntilScene(GameNames.Scenes.CoasterSelection, 5f), $"level {level}'s tile led to '{rig.SceneName}'");
         rig.Host.RunFrame();
         rig.Do(() => CoasterSlection._instance!.ContinueGame());
-        string scene = LevelScenes.SceneNameFor(level);
+        string scene = GameNames.Scenes.Level(level);
         Assert.True(rig.PlayUntilScene(scene, 5f), $"the coaster screen's continue led to '{rig.SceneName}', not {scene}");
 
         if (level == GameManager.LastLevel)
         {
-            LevelAssert.EndsOn(rig, GameManager.MenuScene, 300f);
+            LevelAssert.EndsOn(rig, GameNames.Scenes.Menu, 300f);
             return;
         }
-        LevelAssert.EndsOn(rig, GameManager.LevelCompleteScene, 300f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelComplete, 300f);
         rig.Host.RunFrame();
         rig.Do(() => rig.FindObject<LevelComplete>().ContinueGame());
-        Assert.True(rig.PlayUntilScene(FrontEndScenes.LevelSelectionScene, 5f), $"continue after level {level} led to '{rig.SceneName}'");
+        Assert.True(rig.PlayUntilScene(GameNames.Scenes.LevelSelection, 5f), $"continue after level {level} led to '{rig.SceneName}'");
     }
 
     private static long SettledMemory(LevelRig rig)

@@ -39,15 +39,15 @@ public sealed class LevelCourseTests(ITestOutputHelper output)
         if (level == GameManager.LastLevel)
         {
             // the last level ends the game: back to the menu, nothing more to store
-            LevelAssert.EndsOn(rig, GameManager.MenuScene, GameManager.ParkingTime + 2f);
+            LevelAssert.EndsOn(rig, GameNames.Scenes.Menu, GameManager.ParkingTime + 2f);
             Assert.Equal(GameManager.RewardFor(level), GameManager.levelScore);
         }
         else
         {
-            LevelAssert.EndsOn(rig, GameManager.LevelCompleteScene, GameManager.ParkingTime + 1f);
-            Assert.Equal(GameManager.RewardFor(level), rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
-            Assert.Equal(GameManager.RewardFor(level), rig.Settings.GetInt(GameManager.TotalScoreKey, 0));
-            Assert.Equal(level + 1, rig.Settings.GetInt(GameManager.UnlockLevelsKey, 0));
+            LevelAssert.EndsOn(rig, GameNames.Scenes.LevelComplete, GameManager.ParkingTime + 1f);
+            Assert.Equal(GameManager.RewardFor(level), rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
+            Assert.Equal(GameManager.RewardFor(level), rig.Settings.GetInt(GameNames.Keys.TotalScore, 0));
+            Assert.Equal(level + 1, rig.Settings.GetInt(GameNames.Keys.UnlockLevels, 0));
         }
         Assert.Equal(0, rig.Log.Count("Time Up"));
         if (level > 1)
@@ -66,9 +66,9 @@ public sealed class LevelCourseTests(ITestOutputHelper output)
         data.autopilot.cruise *= 0.4f;
         using var rig = new LevelRig(AutopilotPolicy.Careful);
         rig.Open(data);
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, LevelSpy.CountdownSeconds(level) + 60f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, LevelSpy.CountdownSeconds(level) + 60f);
         LevelAssert.Logged(rig, "Time Up", 1);
-        Assert.Equal(0, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
+        Assert.Equal(0, rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
     }
 
     [Theory]
@@ -77,8 +77,8 @@ public sealed class LevelCourseTests(ITestOutputHelper output)
     {
         using var rig = new LevelRig(AutopilotPolicy.Reckless);
         rig.Open(level);
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, 300f);
-        Assert.Equal(0, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, 300f);
+        Assert.Equal(0, rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
     }
 
     [Theory]
@@ -96,8 +96,8 @@ public sealed class LevelCourseTests(ITestOutputHelper output)
         var train = rig.FindObject<CurrentCoasterCart>().activeTrain;
         Assert.True(train is not null && train.coasterNumber == coaster, $"coaster {coaster} is not the train that runs (it is {train?.coasterNumber})");
         Assert.Equal(train!.style.CarCount, train.carts.Count);
-        LevelAssert.EndsOn(rig, GameManager.LevelCompleteScene, 240f);
-        Assert.Equal(GameManager.RewardFor(LevelSpy.CoasterLevel), rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelComplete, 240f);
+        Assert.Equal(GameManager.RewardFor(LevelSpy.CoasterLevel), rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
     }
 
     [Fact]

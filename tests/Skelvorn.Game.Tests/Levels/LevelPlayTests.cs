@@ -16,9 +16,9 @@ public sealed class LevelPlayTests
     {
         using var rig = new LevelRig(AutopilotPolicy.Careful);
         rig.Open(level);
-        LevelAssert.EndsOn(rig, GameManager.LevelCompleteScene);
-        Assert.Equal(GameManager.RewardFor(level), rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
-        Assert.Equal(level + 1, rig.Settings.GetInt(GameManager.UnlockLevelsKey, 0));
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelComplete);
+        Assert.Equal(GameManager.RewardFor(level), rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
+        Assert.Equal(level + 1, rig.Settings.GetInt(GameNames.Keys.UnlockLevels, 0));
         Assert.Equal(level + 1, LevelSelection.selectedLevel);
     }
 
@@ -46,7 +46,7 @@ public sealed class LevelPlayTests
         rig.Open(2);
         Assert.True(rig.PlayUntil(() => !rig.Gm.HUD!.activeSelf && rig.Lead.CurrentTrack?.name == "Station", 120f), "the train never reached the station");
         Assert.Equal(0f, rig.Lead.CurrentTrack!.brakes.targetSpeed);
-        var waiting = rig.Do(() => GameObject.FindGameObjectsWithTag(CartTriggerCheck.StationCharsTag).Select(g => g.GetComponent<Characters>()!).ToList());
+        var waiting = rig.Do(() => GameObject.FindGameObjectsWithTag(GameNames.Tags.StationCharacters).Select(g => g.GetComponent<Characters>()!).ToList());
         Assert.NotEmpty(waiting);
         rig.Host.RunFrame();
         Assert.All(waiting, p => Assert.True(p.isWalking || p.isEntered, $"{p.name} did not set off for the train"));
@@ -60,8 +60,8 @@ public sealed class LevelPlayTests
         Assert.True(GameManager.gameIsActive);
         rig.Do(() =>
         {
-            Assert.Null(GameObject.FindWithTag(GameManager.StopTag));
-            Assert.Null(GameObject.FindWithTag(GameManager.StationTag));
+            Assert.Null(GameObject.FindWithTag(GameNames.Tags.Stop));
+            Assert.Null(GameObject.FindWithTag(GameNames.Tags.Station));
         });
     }
 
@@ -95,11 +95,11 @@ public sealed class LevelPlayTests
         float thrownAt = rig.LeadSpeed;
         rig.Seconds(GameManager.CrashTime - 0.5f);
         Assert.True(rig.LeadSpeed < 0.1f * thrownAt, $"the wreck still runs at {rig.LeadSpeed:0.0} m/s near the end of the crash shot (thrown off at {thrownAt:0.0} m/s)");
-        var camera = rig.Do(() => GameObject.FindWithTag(GameManager.MainCameraTag)!.transform);
+        var camera = rig.Do(() => GameObject.FindWithTag(GameNames.Tags.MainCamera)!.transform);
         var toWreck = System.Numerics.Vector3.Normalize(rig.Lead.transform.position - camera.position);
         Assert.True(System.Numerics.Vector3.Dot(camera.forward, toWreck) > 0.9f, "the crash shot has lost the wreck");
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, 1f);
-        Assert.Equal(0, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, 1f);
+        Assert.Equal(0, rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class LevelPlayTests
         rig.Seconds(2f);
         Assert.Equal(checks.Count(c => !c.gameIsRunning), rig.Log.Messages().Count(m => m == "failed"));
         LevelAssert.Wrecked(rig);
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, GameManager.CrashTime);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, GameManager.CrashTime);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class LevelPlayTests
         rig.Open(data);
         Assert.True(rig.PlayUntil(() => rig.Log.Contains("name of collistion AiCart"), 120f), "the trains never met");
         Assert.True(rig.Gm.isLevelFailed);
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, GameManager.CrashTime + 0.5f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, GameManager.CrashTime + 0.5f);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class LevelPlayTests
         data.countdown = new CountdownData { minutes = 0f, seconds = 8f };
         using var rig = new LevelRig(AutopilotPolicy.Careful);
         rig.Open(data);
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, 30f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, 30f);
         LevelAssert.Logged(rig, "Time Up", 1);
     }
 
@@ -153,7 +153,7 @@ public sealed class LevelPlayTests
         rig.Open(data);
         Assert.True(rig.PlayUntil(() => rig.Gm.isLevelFailed, 120f), "the train never ran past the station");
         LevelAssert.Shown(rig.Gm.HUD, false, "the HUD in the station shot");
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, GameManager.StationStopTime + 0.5f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, GameManager.StationStopTime + 0.5f);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class LevelPlayTests
         Assert.Equal("Wrong Way", rig.Lead.CurrentTrack?.name);
         LevelAssert.Wrecked(rig);
         Assert.Equal(rig.Gm.currentLevel, LevelSelection.selectedLevel);
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, 60f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, 60f);
         LevelAssert.Logged(rig, "Time Up", 1);
     }
 }

@@ -23,7 +23,7 @@ internal sealed class LevelRig : IDisposable
         LevelAutopilot.policy = autopilot;
         Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings, InputDevice = Keys });
         GameScenes.RegisterAll(Host.Runtime.Scenes);
-        foreach (var name in new[] { GameManager.LevelCompleteScene, GameManager.LevelFailedScene, GameManager.MenuScene, GameManager.LoadingScene })
+        foreach (var name in new[] { GameNames.Scenes.LevelComplete, GameNames.Scenes.LevelFailed, GameNames.Scenes.Menu, GameNames.Scenes.Loading })
             if (!Host.Runtime.Scenes.IsRegistered(name)) Host.Register(name, _ => { });
     }
 
@@ -44,7 +44,7 @@ internal sealed class LevelRig : IDisposable
     public void Open(int level)
     {
         LevelSelection.selectedLevel = level;
-        Host.LoadScene(LevelScenes.SceneNameFor(level));
+        Host.LoadScene(GameNames.Scenes.Level(level));
     }
 
     /// <summary>Opens changed level data under the level's own scene name.</summary>
@@ -108,7 +108,7 @@ internal sealed class LevelRig : IDisposable
         return GameObject.Find(name) ?? throw new InvalidOperationException($"no object named '{name}'");
     }
 
-    public TrackCart Lead => Find(CartTriggerCheck.LeadCartName).GetComponent<TrackCart>()!;
+    public TrackCart Lead => Find(GameNames.Objects.LeadCart).GetComponent<TrackCart>()!;
 
     public float LeadSpeed => Lead.GetComponent<Rigidbody>()!.velocity.Length();
 

@@ -30,7 +30,7 @@ internal sealed class PlayRig : StepRig
         CoasterSlection.currentCoaster = coaster;
         Build(() =>
         {
-            StoredSettings.SetInt(AllSounds.SoundKey, soundKey);
+            StoredSettings.SetInt(GameNames.Keys.Sound, soundKey);
             Pieces = course?.Invoke() ?? CircuitRideTests.LayCircuit();
             Loader = CurrentCoasterCart.Build(Pieces[0], StartDistance);
             var lead = Loader.activeTrain!.leadCar;
@@ -57,7 +57,7 @@ internal sealed class PlayRig : StepRig
     /// <summary>Every station passenger starts boarding, as the "station1" zone has them do.</summary>
     public void Board()
     {
-        foreach (var go in GameObject.FindGameObjectsWithTag(PassengerSpawner.StationTag))
+        foreach (var go in GameObject.FindGameObjectsWithTag(GameNames.Tags.StationCharacters))
             go.GetComponent<Characters>()!.ActivateStationCharacters();
     }
 

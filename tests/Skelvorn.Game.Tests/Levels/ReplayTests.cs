@@ -23,7 +23,7 @@ public sealed class ReplayTests
         for (int play = 1; play <= 2; play++)
         {
             rig.Open(level);
-            Assert.True(rig.PlayUntilScene(GameManager.LevelCompleteScene, 200f), $"play {play} stuck in {rig.SceneName}: {string.Join(" | ", rig.Log.Entries.TakeLast(15).Select(e => e.Text))}");
+            Assert.True(rig.PlayUntilScene(GameNames.Scenes.LevelComplete, 200f), $"play {play} stuck in {rig.SceneName}: {string.Join(" | ", rig.Log.Entries.TakeLast(15).Select(e => e.Text))}");
             for (int f = 0; f < framesBetween; f++) rig.Host.RunFrame();
         }
     }
@@ -39,6 +39,6 @@ public sealed class ReplayTests
         rig.Host.LoadScene("Idle");
         rig.Seconds(secondsBefore);
         rig.Open(2);
-        Assert.True(rig.PlayUntilScene(GameManager.LevelCompleteScene, 200f), $"opened at {secondsBefore} s, stuck in {rig.SceneName}: {string.Join(" | ", rig.Log.Entries.TakeLast(15).Select(e => e.Text))}");
+        Assert.True(rig.PlayUntilScene(GameNames.Scenes.LevelComplete, 200f), $"opened at {secondsBefore} s, stuck in {rig.SceneName}: {string.Join(" | ", rig.Log.Entries.TakeLast(15).Select(e => e.Text))}");
     }
 }

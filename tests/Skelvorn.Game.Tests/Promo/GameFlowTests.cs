@@ -18,7 +18,7 @@ public sealed class GameFlowTests
         rig.Host.LoadScene(Skelvorn.Game.Scenes.GameScenes.FirstScene);
         Assert.NotNull(gameConfigs.mee);
 
-        Assert.NotNull(rig.SecondsUntil(() => rig.Scene == FrontEndScenes.MenuScene, 2f));
+        Assert.NotNull(rig.SecondsUntil(() => rig.Scene == GameNames.Scenes.Menu, 2f));
         rig.Frames(3);
         Assert.True(ImageLoader.mee?.menuImg is { destroyed: false }, "the promoted game shows over the menu");
         Component.FindObjectOfType<ImageLoader>()!.menuClickFun();
@@ -46,16 +46,16 @@ public sealed class GameFlowTests
     {
         using var rig = new PromoRig(new FakeWeb(), gameScenes: true);
         rig.Host.LoadScene(Skelvorn.Game.Scenes.GameScenes.FirstScene);
-        Assert.NotNull(rig.SecondsUntil(() => rig.Scene == FrontEndScenes.MenuScene, 2f));
+        Assert.NotNull(rig.SecondsUntil(() => rig.Scene == GameNames.Scenes.Menu, 2f));
         rig.RunFor(0.5f);
         rig.Back();
         Assert.True(Component.FindObjectOfType<MainMenu>()!.quitPanelShown);
         Assert.Equal(0, rig.Device.QuitCount);
 
-        rig.Host.LoadScene(FrontEndScenes.LevelSelectionScene);
+        rig.Host.LoadScene(GameNames.Scenes.LevelSelection);
         rig.Frames(2);
         rig.Back();
         Assert.Equal(0, rig.Device.QuitCount);
-        Assert.NotNull(rig.SecondsUntil(() => rig.Scene == FrontEndScenes.MenuScene, 2f));
+        Assert.NotNull(rig.SecondsUntil(() => rig.Scene == GameNames.Scenes.Menu, 2f));
     }
 }

@@ -36,7 +36,7 @@ public sealed class PromotionTests
         Assert.Equal("Successfully Promo Code activated..!", Toast.Current);
         rig.Promos.onPromoCode("yes");
         Assert.Equal("Promo Code already used..!", Toast.Current);
-        Assert.Equal(45000, rig.Settings.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.Equal(45000, rig.Settings.GetInt(GameNames.Keys.CoinsAvailable));
         Assert.True(GameConfigs2015.PromoCodeActivated);
         Assert.Null(tester);
 
@@ -56,7 +56,7 @@ public sealed class PromotionTests
         Assert.Equal("ride2026", NativeDialogs.Entry);
         rig.Tap(Key.Enter);
         Assert.False(NativeDialogs.isOpen);
-        Assert.Equal(45000, rig.Settings.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+        Assert.Equal(45000, rig.Settings.GetInt(GameNames.Keys.CoinsAvailable));
 
         rig.Configs.usePromoCode("Enter your code", "RIDE2026");
         NativeDialogs.Type("WRONG");
@@ -230,8 +230,8 @@ public sealed class PromotionTests
             rig.Frame();
             Assert.Equal(run == 0, GameConfigs2015.isNewUser);
         }
-        Assert.Equal(10, settings.GetInt(GameEnums.Coins));
-        Assert.Equal(3, settings.GetInt(GameEnums.Keys));
+        Assert.Equal(10, settings.GetInt(GameNames.Keys.CoinsEarned));
+        Assert.Equal(3, settings.GetInt(GameNames.Keys.KeysCollected));
         Assert.Equal(2, settings.GetInt("gameOpenCount"));
         Assert.Equal(2, settings.GetInt("fbloginandinvite"));
     }

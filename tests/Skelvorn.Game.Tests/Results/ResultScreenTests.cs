@@ -74,7 +74,7 @@ public sealed class ResultScreenTests
         using var rig = Rig();
         LevelSelection.selectedLevel = 7;
         rig.Open(scene);
-        var fader = GameObject.Find(BgFade.ObjectName)!.GetComponent<BgFade>()!;
+        var fader = GameObject.Find(GameNames.Objects.BackgroundFade)!.GetComponent<BgFade>()!;
 
         rig.Press(button);
         rig.Seconds(0.25f);
@@ -91,7 +91,7 @@ public sealed class ResultScreenTests
     {
         using var rig = Rig();
         rig.Open("LevelFailed");
-        Component.DestroyImmediate(GameObject.Find(BgFade.ObjectName));
+        Component.DestroyImmediate(GameObject.Find(GameNames.Objects.BackgroundFade));
 
         rig.Press("retryBtn");
         rig.Seconds(0.35f);

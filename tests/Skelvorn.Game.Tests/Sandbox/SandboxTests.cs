@@ -29,8 +29,8 @@ public sealed class SandboxTests
     {
         var input = new HeldKeys();
         using var host = new HeadlessHost(new HeadlessHostOptions { InputDevice = input });
-        host.Register(TrackSandbox.SceneName, TrackSandbox.BuildWithStandIn);
-        host.LoadScene(TrackSandbox.SceneName);
+        host.Register(GameNames.Scenes.TrackSandbox, TrackSandbox.BuildWithStandIn);
+        host.LoadScene(GameNames.Scenes.TrackSandbox);
         host.RunFrames(2);
         var control = GameObject.Find("Control")!.GetComponent<TrackSandboxController>()!;
         var cam = control.chaseCamera!;
@@ -69,8 +69,8 @@ public sealed class SandboxTests
     {
         var keys = new HeldKeys();
         using var host = new HeadlessHost(new HeadlessHostOptions { InputDevice = keys });
-        host.Register(TrackSandbox.SceneName, physicalTrain ? TrackSandbox.Build : TrackSandbox.BuildWithStandIn);
-        host.LoadScene(TrackSandbox.SceneName);
+        host.Register(GameNames.Scenes.TrackSandbox, physicalTrain ? TrackSandbox.Build : TrackSandbox.BuildWithStandIn);
+        host.LoadScene(GameNames.Scenes.TrackSandbox);
         host.RunFrames(2);
         Assert.False(host.Log.Contains("does not close"), string.Join("\n", host.Log.Messages(LogLevel.Warning)));
 
@@ -166,8 +166,8 @@ public sealed class SandboxTests
     public void The_coupled_train_rides_the_circuit_and_stops_boards_and_leaves_at_the_station()
     {
         using var host = new HeadlessHost();
-        host.Register(TrackSandbox.SceneName, TrackSandbox.Build);
-        host.LoadScene(TrackSandbox.SceneName);
+        host.Register(GameNames.Scenes.TrackSandbox, TrackSandbox.Build);
+        host.LoadScene(GameNames.Scenes.TrackSandbox);
         var train = GameObject.Find("Cart1")!.GetComponent<TrackSandboxPhysicalTrain>()!;
         var platform = GameObject.Find("Station")!;
         var station = platform.GetComponent<Station>()!;

@@ -30,7 +30,7 @@ public sealed class GSConfigTests : IDisposable
     public void The_first_run_stores_eighteen_zero_counters()
     {
         StartScene();
-        Assert.Equal(new int[18], StoredIntArray.Read(GSConfig.CounterKey));
+        Assert.Equal(new int[18], StoredIntArray.Read(GameNames.Keys.ObjectsCollected));
         Assert.Equal(new int[18], GSConfig.objCollectList);
         Assert.NotNull(GSConfig.obj);
     }
@@ -38,19 +38,19 @@ public sealed class GSConfigTests : IDisposable
     [Fact]
     public void Stored_counters_replace_the_default_whatever_their_length()
     {
-        StoredIntArray.Write(GSConfig.CounterKey, [4, 0, 7, 1, 2]);
+        StoredIntArray.Write(GameNames.Keys.ObjectsCollected, [4, 0, 7, 1, 2]);
         StartScene();
         Assert.Equal([4, 0, 7, 1, 2], GSConfig.objCollectList);
-        Assert.Equal([4, 0, 7, 1, 2], StoredIntArray.Read(GSConfig.CounterKey));
+        Assert.Equal([4, 0, 7, 1, 2], StoredIntArray.Read(GameNames.Keys.ObjectsCollected));
     }
 
     [Fact]
     public void A_corrupt_counter_array_is_logged_and_replaced_by_the_default()
     {
-        StoredSettings.SetString(GSConfig.CounterKey, "AQAA");
+        StoredSettings.SetString(GameNames.Keys.ObjectsCollected, "AQAA");
         StartScene();
         Assert.True(_host.Log.Contains("Corrupt preference file for objCollectedCount", LogLevel.Error));
-        Assert.Equal(new int[18], StoredIntArray.Read(GSConfig.CounterKey));
+        Assert.Equal(new int[18], StoredIntArray.Read(GameNames.Keys.ObjectsCollected));
     }
 
     [Theory]

@@ -24,13 +24,13 @@ public sealed class PushNotificatorTests : IDisposable
 
     private static Dictionary<string, object?> Data(params (string key, object? value)[] pairs) => pairs.ToDictionary(p => p.key, p => p.value);
 
-    private static int Coins => StoredSettings.GetInt(GlobalVariables.sTotalCoinsAvaliable);
-    private static string Trains => StoredSettings.GetString(GlobalVariables.sTrainsUnlockedString, PushNotificator.DefaultUnlockedTrains);
+    private static int Coins => StoredSettings.GetInt(GameNames.Keys.CoinsAvailable);
+    private static string Trains => StoredSettings.GetString(GameNames.Keys.TrainsUnlocked, PushNotificator.DefaultUnlockedTrains);
 
     [Fact]
     public void An_opened_message_with_coins_adds_them_to_the_stored_coins_and_says_so()
     {
-        StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, 40);
+        StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, 40);
         PushNotificator.HandleNotification("Gift!", Data(("coins", "500")), isActive: false);
         Assert.Equal(540, Coins);
         Assert.Equal("500 Coins added successfully..", Toast.Current);
@@ -41,7 +41,7 @@ public sealed class PushNotificatorTests : IDisposable
     public void An_opened_message_with_a_train_unlocks_that_position_of_the_default_unlock_text()
     {
         PushNotificator.HandleNotification("New coaster", Data(("train", "3"), ("discount", "20")), isActive: false);
-        Assert.Equal("1001000000", StoredSettings.GetString(GlobalVariables.sTrainsUnlockedString));
+        Assert.Equal("1001000000", StoredSettings.GetString(GameNames.Keys.TrainsUnlocked));
         Assert.True(_host.Log.Contains("trains push data 1001000000"));
         PushNotificator.HandleNotification("Another", Data(("train", 0), ("coins", 25)), isActive: false);
         Assert.Equal(("1001000000", 25), (Trains, Coins));
@@ -53,7 +53,7 @@ public sealed class PushNotificatorTests : IDisposable
         PushNotificator.HandleNotification("While playing", Data(("coins", "500"), ("train", "3")), isActive: true);
         PushNotificator.HandleNotification("Plain", null, isActive: false);
         Assert.Equal((0, PushNotificator.DefaultUnlockedTrains), (Coins, Trains));
-        Assert.False(StoredSettings.HasKey(GlobalVariables.sTrainsUnlockedString));
+        Assert.False(StoredSettings.HasKey(GameNames.Keys.TrainsUnlocked));
         Assert.Null(Toast.Current);
         Assert.True(_host.Log.Contains("Push Opened=additiondataw={coins=500, train=3} isActive=True"));
         Assert.True(_host.Log.Contains("Push Opened=additiondataw=null isActive=False"));
@@ -75,7 +75,7 @@ public sealed class PushNotificatorTests : IDisposable
     [Fact]
     public void Coins_that_would_overflow_the_stored_count_are_refused()
     {
-        StoredSettings.SetInt(GlobalVariables.sTotalCoinsAvaliable, int.MaxValue - 10);
+        StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, int.MaxValue - 10);
         PushNotificator.HandleNotification("Gift", Data(("coins", "500")), isActive: false);
         Assert.Equal(int.MaxValue - 10, Coins);
         Assert.True(_host.Log.Contains("would overflow", LogLevel.Error));

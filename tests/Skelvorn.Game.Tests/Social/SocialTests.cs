@@ -163,7 +163,7 @@ public sealed class SocialTests : IDisposable
         _host.RunFrames(3);
         Assert.Equal("Disconnect", button!.LoginText!.text);
         Assert.True(FBLoginButton.fconnected);
-        Assert.Equal("true", StoredSettings.GetString(GlobalVariables.ConnectedFb));
+        Assert.Equal("true", StoredSettings.GetString(GameNames.Keys.ConnectedFb));
         Assert.Equal([("FB", "1")], push.Tags);
         Assert.Equal(["1"], FBMainMenu.PlayingFriends.Select(f => f.ID));
         Assert.Equal(["2"], FBMainMenu.InvitableFriends.Select(f => f.ID));
@@ -207,7 +207,7 @@ public sealed class SocialTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(label, button!.LoginText!.text);
         Assert.Equal(connected, FBLoginButton.fconnected);
-        Assert.Equal(login, StoredSettings.HasKey(GlobalVariables.ConnectedFb));
+        Assert.Equal(login, StoredSettings.HasKey(GameNames.Keys.ConnectedFb));
     }
 
     [Fact]

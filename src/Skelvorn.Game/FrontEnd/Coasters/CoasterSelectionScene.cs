@@ -3,6 +3,7 @@ using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
 using Skelvorn.Game.Results;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.FrontEnd.Coasters;
 
@@ -14,8 +15,6 @@ namespace Skelvorn.Game.FrontEnd.Coasters;
 /// </summary>
 public static class CoasterSelectionScene
 {
-    public const string SceneName = "CoasterSelection";
-
     /// <summary>Coin price of coasters 1 … 6. Levels 1 to 5 pay 13000 in all, enough for the first purchase.</summary>
     public static readonly int[] Prices = [0, 5000, 12000, 20000, 30000, 45000];
 
@@ -40,7 +39,7 @@ public static class CoasterSelectionScene
         cam.transform.SetPositionAndRotation(views[0].transform.position, views[0].transform.rotation);
         cam.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.farClipPlane = 600f; });
 
-        var canvas = ScreenLook.Screen("Coaster Selection");
+        var canvas = Screen("Coaster Selection", sky: false, worldBehind: true);
         var root = canvas.transform;
         var screen = root.gameObject.AddComponent<CoasterSlection>(s =>
         {
@@ -58,7 +57,7 @@ public static class CoasterSelectionScene
 
         var show = TopBar(root, screen);
         BottomPanel(root, screen, show);
-        ScreenLook.Fader(root);
+        Fader(root);
         var nav = root.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = screen.continueBtn!.GetComponent<Button>());
         nav.onBack.AddListener(screen.LoadLevelSeletion);
     }
@@ -72,27 +71,25 @@ public static class CoasterSelectionScene
         barRect.gameObject.AddComponent<Image>(i => { i.color = Panel; i.raycastTarget = false; });
         var bar = barRect.transform;
 
-        ScreenLook.Button("BackBtn", bar, "\u2190 BACK", new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(160f, 62f), ScreenLook.Slate, screen.LoadLevelSeletion, 24);
-        ScreenLook.Button("HomeBtn", bar, "HOME", new Vector2(0f, 0.5f), new Vector2(270f, 0f), new Vector2(140f, 62f), ScreenLook.Slate, screen.GoToHome, 24);
-        ScreenLook.Button("MoreGamesBtn", root, "MORE GAMES", new Vector2(0f, 1f), new Vector2(140f, -140f), new Vector2(240f, 64f), ScreenLook.Purple, screen.MoreGames, 24);
-        ScreenLook.Label("Title", bar, "CHOOSE YOUR COASTER", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 60f));
+        Button("BackBtn", bar, new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(160f, 62f), "\u2190 BACK", Slate, screen.LoadLevelSeletion, 24);
+        Button("HomeBtn", bar, new Vector2(0f, 0.5f), new Vector2(270f, 0f), new Vector2(140f, 62f), "HOME", Slate, screen.GoToHome, 24);
+        Button("MoreGamesBtn", root, new Vector2(0f, 1f), new Vector2(140f, -140f), new Vector2(240f, 64f), "MORE GAMES", Plum, screen.MoreGames, 24);
+        TextAt("Title", bar, "CHOOSE YOUR COASTER", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 60f), Ink, bold: true);
 
-        var purse = UiFactory.CreateImage("Purse", bar, new Vector2(1f, 0.5f), new Vector2(-140f, 0f), new Vector2(240f, 62f), ScreenLook.CardRim);
+        var purse = UiFactory.CreateImage("Purse", bar, new Vector2(1f, 0.5f), new Vector2(-140f, 0f), new Vector2(240f, 62f), CardRim);
         purse.raycastTarget = false;
-        var purseInner = UiFactory.CreateImage("Inner", purse.transform, Centre, Vector2.Zero, new Vector2(232f, 54f), ScreenLook.RowFill);
+        var purseInner = UiFactory.CreateImage("Inner", purse.transform, Centre, Vector2.Zero, new Vector2(232f, 54f), RowFill);
         purseInner.raycastTarget = false;
-        ScreenLook.Coin(purseInner.transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), 30f);
-        screen.totalCoinsTxt = ScreenLook.Label("Coins", purseInner.transform, "0", 32, Centre, new Vector2(18f, 0f), new Vector2(170f, 50f),
-            TextAnchor.MiddleRight, ScreenLook.Gold);
+        Coin(purseInner.transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), 30f);
+        screen.totalCoinsTxt = TextAt("Coins", purseInner.transform, "0", 32, Centre, new Vector2(18f, 0f), new Vector2(170f, 50f), Gold, bold: true, alignment: TextAnchor.MiddleRight);
 
-        var free = ScreenLook.Button("CoinsVideoBtn", root, "+500", new Vector2(1f, 1f), new Vector2(-140f, -140f), new Vector2(240f, 64f),
-            ScreenLook.Orange, screen.CoinsVideo, 28);
+        var free = Button("CoinsVideoBtn", root, new Vector2(1f, 1f), new Vector2(-140f, -140f), new Vector2(240f, 64f), "+500", Accent, screen.CoinsVideo, 28);
         free.transform.Find("Label")!.localPosition = new Vector3(-40f, 8f, 0f);
-        ScreenLook.Coin(free.transform, Centre, new Vector2(20f, 9f), 22f);
-        ScreenLook.Label("Hint", free.transform, "watch a video", 17, Centre, new Vector2(0f, -17f), new Vector2(220f, 24f), bold: false);
+        Coin(free.transform, Centre, new Vector2(20f, 9f), 22f);
+        TextAt("Hint", free.transform, "watch a video", 17, Centre, new Vector2(0f, -17f), new Vector2(220f, 24f), Ink, bold: false);
 
-        var name = ScreenLook.Label("CoasterName", root, "", 44, Top, new Vector2(0f, -132f), new Vector2(600f, 56f));
-        var state = ScreenLook.Label("CoasterState", root, "", 22, Top, new Vector2(0f, -172f), new Vector2(640f, 30f), color: ScreenLook.Pale, bold: false);
+        var name = TextAt("CoasterName", root, "", 44, Top, new Vector2(0f, -132f), new Vector2(600f, 56f), Ink, bold: true);
+        var state = TextAt("CoasterState", root, "", 22, Top, new Vector2(0f, -172f), new Vector2(640f, 30f), SoftInk, bold: false);
         return root.gameObject.AddComponent<CoasterShowcase>(c =>
         {
             c.screen = screen;
@@ -112,7 +109,7 @@ public static class CoasterSelectionScene
         edge.anchorMin = new Vector2(0f, 1f);
         edge.anchorMax = Vector2.One;
         edge.pivot = Top;
-        edge.gameObject.AddComponent<Image>(i => { i.color = ScreenLook.CardRim; i.raycastTarget = false; });
+        edge.gameObject.AddComponent<Image>(i => { i.color = CardRim; i.raycastTarget = false; });
 
         // the strip: three tiles to a page, the second page far off to the right
         var strip = UiFactory.CreateElement("allCoasters", root, Bottom, new Vector2(0f, 100f), new Vector2(10f, 10f));
@@ -125,40 +122,37 @@ public static class CoasterSelectionScene
             show.tileStatus.Add(status);
             screen.allCoasterLocks.Add(tile.lockImg!);
         }
-        ScreenLook.Button("PrevPageBtn", root, "\u2190", Bottom, new Vector2(-520f, 100f), new Vector2(72f, 130f), ScreenLook.Blue, screen.preLevels, 40);
-        ScreenLook.Button("NextPageBtn", root, "\u2192", Bottom, new Vector2(520f, 100f), new Vector2(72f, 130f), ScreenLook.Blue, screen.nextLevels, 40);
+        Button("PrevPageBtn", root, Bottom, new Vector2(-520f, 100f), new Vector2(72f, 130f), "\u2190", Blue, screen.preLevels, 40);
+        Button("NextPageBtn", root, Bottom, new Vector2(520f, 100f), new Vector2(72f, 130f), "\u2192", Blue, screen.nextLevels, 40);
         for (int p = 0; p < 2; p++)
         {
-            var dot = UiFactory.CreateImage("PageDot" + p, root, Bottom, new Vector2((p - 0.5f) * 28f, 14f), new Vector2(14f, 14f), ScreenLook.Slate);
+            var dot = UiFactory.CreateImage("PageDot" + p, root, Bottom, new Vector2((p - 0.5f) * 28f, 14f), new Vector2(14f, 14f), Slate);
             dot.raycastTarget = false;
             dot.transform.localRotation = Quat.Euler(0f, 0f, 45f);
             show.pageDots.Add(dot);
         }
 
         // the action row above the panel
-        var buy = ScreenLook.Button("buyBtn", root, "BUY", Bottom, new Vector2(-250f, 250f), new Vector2(260f, 76f), ScreenLook.Orange, screen.BuyCoaster, 28);
+        var buy = Button("buyBtn", root, Bottom, new Vector2(-250f, 250f), new Vector2(260f, 76f), "BUY", Accent, screen.BuyCoaster, 28);
         screen.buyBtn = buy.gameObject;
         show.buyLabel = buy.transform.Find("Label")!.GetComponent<Text>();
-        screen.watchVideoBtn = ScreenLook.Button("watchVideoBtn", root, "WATCH VIDEO", Bottom, new Vector2(WatchX, 250f), new Vector2(260f, 76f),
-            ScreenLook.Purple, null, 24).gameObject;
+        screen.watchVideoBtn = Button("watchVideoBtn", root, Bottom, new Vector2(WatchX, 250f), new Vector2(260f, 76f), "WATCH VIDEO", Plum, null, 24).gameObject;
         screen.watchVideoBtn2 = WatchButton(root, 2);
         screen.watchVideoBtn3 = WatchButton(root, 3);
         screen.watchVideoBtn4 = WatchButton(root, 4);
         screen.watchVideoBtn5 = WatchButton(root, 5);
         screen.watchVideoBtn6 = WatchButton(root, 6);
-        var share = ScreenLook.Button("shareBtn", root, "SHARE", Bottom, new Vector2(-450f, 250f), new Vector2(160f, 64f), ScreenLook.Blue,
-            () => WebShare.Share(Corvane.Track.LevelComplete.subject, Corvane.Track.LevelComplete.body), 24);
+        var share = Button("shareBtn", root, Bottom, new Vector2(-450f, 250f), new Vector2(160f, 64f), "SHARE", Blue, () => WebShare.Share(Corvane.Track.LevelComplete.subject, Corvane.Track.LevelComplete.body), 24);
         share.gameObject.SetActive(false);
         screen.shareBtn = share.gameObject;
-        var go = ScreenLook.Button("continueBtn", root, "CONTINUE", new Vector2(1f, 0f), new Vector2(-40f, 246f), new Vector2(280f, 84f),
-            ScreenLook.Go, screen.ContinueGame, 32);
+        var go = Button("continueBtn", root, new Vector2(1f, 0f), new Vector2(-40f, 246f), new Vector2(280f, 84f), "CONTINUE", Go, screen.ContinueGame, 32);
         go.gameObject.AddComponent<CanvasGroup>();
         screen.continueBtn = go.gameObject;
     }
 
     private static GameObject WatchButton(Transform root, int n)
     {
-        var button = ScreenLook.Button("watchVideoBtn" + n, root, "", Bottom, new Vector2(WatchX, 250f), new Vector2(260f, 76f), ScreenLook.Purple, null, 22);
+        var button = Button("watchVideoBtn" + n, root, Bottom, new Vector2(WatchX, 250f), new Vector2(260f, 76f), "", Plum, null, 22);
         var label = button.transform.Find("Label")!.GetComponent<Text>()!;
         label.lineSpacing = 0.9f;
         label.text = "Watch " + VideosToUnlock[n - 1].ToString(CultureInfo.InvariantCulture) + " videos\nto unlock";
@@ -178,10 +172,10 @@ public static class CoasterSelectionScene
     private static LoadCurrentCart Tile(Transform strip, int n, Vector2 at, out Image frame, out Text status)
     {
         var style = CoasterStyle.Get(n - 1);
-        var button = UiFactory.CreateButton("Tile" + n, strip, Centre, at, TileSize + new Vector2(10f, 10f), color: ScreenLook.Slate);
+        var button = UiFactory.CreateButton("Tile" + n, strip, Centre, at, TileSize + new Vector2(10f, 10f), color: Slate);
         frame = button.GetComponent<Image>()!;
         var t = button.transform;
-        var card = UiFactory.CreateImage("Card", t, Centre, Vector2.Zero, TileSize, ScreenLook.CardFill);
+        var card = UiFactory.CreateImage("Card", t, Centre, Vector2.Zero, TileSize, CardColor);
         card.raycastTarget = false;
 
         var sky = UiFactory.CreateImage("Picture", card.transform, Top, new Vector2(0f, -5f), new Vector2(TileSize.X - 10f, 80f), new Color(0.55f, 0.74f, 0.95f));
@@ -189,14 +183,14 @@ public static class CoasterSelectionScene
         sky.raycastTarget = false;
         MiniTrain(sky.transform, style);
 
-        ScreenLook.Label("Name", card.transform, style.Name.ToUpperInvariant(), 22, Centre, new Vector2(0f, -20f), new Vector2(TileSize.X - 10f, 30f));
-        status = ScreenLook.Label("Status", card.transform, "", 19, Centre, new Vector2(0f, -52f), new Vector2(TileSize.X - 10f, 26f), color: ScreenLook.Gold);
+        TextAt("Name", card.transform, style.Name.ToUpperInvariant(), 22, Centre, new Vector2(0f, -20f), new Vector2(TileSize.X - 10f, 30f), Ink, bold: true);
+        status = TextAt("Status", card.transform, "", 19, Centre, new Vector2(0f, -52f), new Vector2(TileSize.X - 10f, 26f), Gold, bold: true);
 
         var veil = UiFactory.CreateImage("Lock", t, Centre, Vector2.Zero, TileSize, new Color(0.02f, 0.03f, 0.08f, 0.62f));
         veil.raycastTarget = false;
-        ScreenLook.Padlock(veil.transform, Centre, new Vector2(0f, 24f), 56f);
-        var price = ScreenLook.Label("Price", veil.transform, PriceText(n), 22, Centre, new Vector2(14f, -46f), new Vector2(200f, 30f), color: ScreenLook.Gold);
-        ScreenLook.Coin(veil.transform, Centre, new Vector2(-price.text.Length * 7f - 8f, -46f), 18f);
+        Padlock(veil.transform, Centre, new Vector2(0f, 24f), 56f);
+        var price = TextAt("Price", veil.transform, PriceText(n), 22, Centre, new Vector2(14f, -46f), new Vector2(200f, 30f), Gold, bold: true);
+        Coin(veil.transform, Centre, new Vector2(-price.text.Length * 7f - 8f, -46f), 18f);
 
         var tile = button.gameObject.AddComponent<LoadCurrentCart>(c =>
         {

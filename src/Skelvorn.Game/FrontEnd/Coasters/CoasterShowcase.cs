@@ -2,6 +2,7 @@ using System.Globalization;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
 using Skelvorn.Game.Results;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.FrontEnd.Coasters;
 
@@ -20,7 +21,7 @@ public sealed class CoasterShowcase : Component
     public List<Text> tileStatus = new();
     public List<Image> pageDots = new();
 
-    private static readonly Color Unchosen = ScreenLook.Slate;
+    private static Color Unchosen => Slate;
     private static readonly Color Owned = new(0.45f, 0.9f, 0.5f);
 
     protected override void LateUpdate()
@@ -36,7 +37,7 @@ public sealed class CoasterShowcase : Component
             if (buyLabel is not null) buyLabel.text = "BUY  " + Coins(screen.PriceOf(chosen));
         }
         for (int i = 0; i < tileFrames.Count; i++)
-            tileFrames[i].color = i + 1 == chosen ? ScreenLook.CardRim : Unchosen;
+            tileFrames[i].color = i + 1 == chosen ? CardRim : Unchosen;
         for (int i = 0; i < tileStatus.Count; i++)
         {
             bool mine = CoasterSlection.IsOwned(i + 1);
@@ -45,7 +46,7 @@ public sealed class CoasterShowcase : Component
             tileStatus[i].color = Owned;
         }
         for (int p = 0; p < pageDots.Count; p++)
-            pageDots[p].color = p == screen.indx ? ScreenLook.Gold : Unchosen;
+            pageDots[p].color = p == screen.indx ? Gold : Unchosen;
     }
 
     private string LockedLine(int n)

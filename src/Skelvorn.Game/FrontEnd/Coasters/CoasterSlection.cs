@@ -3,6 +3,7 @@ using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
 using Skelvorn.Game.Results;
+using Skelvorn.Game;
 
 /// <summary>
 /// The "CoasterSelection" screen between the level selection and the level: the six coasters on a strip
@@ -61,7 +62,7 @@ public partial class CoasterSlection : Component
     /// <summary>Whether coaster <paramref name="n"/> is owned.</summary>
     public static bool IsOwned(int n) => StoredSettings.GetString(Key(n)) == Owned;
 
-    public static string Key(int n) => "coaster" + n.ToString(CultureInfo.InvariantCulture);
+    public static string Key(int n) => GameNames.Keys.Coaster(n);
 
     /// <summary>The watch-to-unlock button of coaster 2 … 6, else null.</summary>
     public GameObject? WatchButtonFor(int n) => n switch
@@ -161,8 +162,8 @@ public partial class CoasterSlection : Component
 
     public void OnContinue()
     {
-        Loading.nextlevel = "Level" + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture);
-        SceneManager.LoadScene("Loading");
+        Loading.nextlevel = GameNames.Scenes.Level(LevelSelection.selectedLevel);
+        SceneManager.LoadScene(GameNames.Scenes.Loading);
     }
 
     /// <summary>Buys the chosen coaster when it is not owned yet and the coins cover its price; otherwise nothing happens.</summary>
@@ -171,13 +172,13 @@ public partial class CoasterSlection : Component
         int n = continueIndx;
         if (n < 1 || n > CoasterCount || IsOwned(n)) return;
         int price = PriceOf(n);
-        int coins = StoredSettings.GetInt("totalMoney");
+        int coins = StoredSettings.GetInt(GameNames.Keys.TotalMoney);
         if (coins < price) return;
         Debug.Log("buy now" + n.ToString(CultureInfo.InvariantCulture), this);
         StoredSettings.SetString(Key(n), Owned);
         (_instance ?? this).CheckCurrentIndx(n);
         FadeContinue(continueBtn, 1f);
-        StoredSettings.SetInt("totalMoney", coins - price);
+        StoredSettings.SetInt(GameNames.Keys.TotalMoney, coins - price);
         ShowCoins();
         if (n <= allCoasterLocks.Count) SetActive(allCoasterLocks[n - 1], false);
     }
@@ -188,7 +189,7 @@ public partial class CoasterSlection : Component
     public void _Reward1()
     {
         Notice("Congratulations! 500 Coins added");
-        StoredSettings.SetInt("totalMoney", StoredSettings.GetInt("totalMoney") + CoinVideoReward);
+        StoredSettings.SetInt(GameNames.Keys.TotalMoney, StoredSettings.GetInt(GameNames.Keys.TotalMoney) + CoinVideoReward);
         ShowCoins();
     }
 
@@ -216,7 +217,7 @@ public partial class CoasterSlection : Component
         Invoke(nameof(LoadOnBack), LeaveDelay);
     }
 
-    public void LoadOnBack() => SceneManager.LoadScene("LevelSelection");
+    public void LoadOnBack() => SceneManager.LoadScene(GameNames.Scenes.LevelSelection);
 
     public void GoToHome()
     {
@@ -224,7 +225,7 @@ public partial class CoasterSlection : Component
         Invoke(nameof(LoadOnHome), LeaveDelay);
     }
 
-    public void LoadOnHome() => SceneManager.LoadScene("Menu");
+    public void LoadOnHome() => SceneManager.LoadScene(GameNames.Scenes.Menu);
 
     public void MoreGames()
     {
@@ -241,7 +242,7 @@ public partial class CoasterSlection : Component
 
     private void ShowCoins()
     {
-        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt("totalMoney").ToString(CultureInfo.InvariantCulture);
+        if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt(GameNames.Keys.TotalMoney).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>A short notice: through the configuration component's toast when it runs, else the window's own.</summary>

@@ -1,14 +1,13 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
-/// The screen fader of the menu and result scenes, on the object named <see cref="ObjectName"/>. Buttons
+/// The screen fader of the menu and result scenes, on the object named <see cref="GameNames.Objects.BackgroundFade"/>. Buttons
 /// that leave a screen look it up and send it their fade request before the scene change; the request
 /// changes nothing on screen, the fader's look is the scene's.
 /// </summary>
 public class BgFade : Component
 {
-    public const string ObjectName = "BgFadeObj";
-
     /// <summary>The fader last started.</summary>
     public static BgFade? mee;
 
@@ -34,8 +33,8 @@ public class BgFade : Component
     /// <summary>The fader of the loaded scene, found by its object's name; null (logged) when the scene lacks it.</summary>
     public static BgFade? Find(Component asker)
     {
-        var fader = GameObject.Find(ObjectName)?.GetComponent<BgFade>();
-        if (fader is null) Debug.LogError($"The scene has no fader \"{ObjectName}\".", asker);
+        var fader = GameObject.Find(GameNames.Objects.BackgroundFade)?.GetComponent<BgFade>();
+        if (fader is null) Debug.LogError($"The scene has no fader \"{GameNames.Objects.BackgroundFade}\".", asker);
         return fader;
     }
 }

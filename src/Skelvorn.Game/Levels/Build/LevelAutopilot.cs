@@ -37,13 +37,13 @@ public sealed class LevelAutopilot : Component
 
     protected override void Start()
     {
-        _lead = GameObject.Find(CartTriggerCheck.LeadCartName);
-        var zones = GameObject.Find("Zones");
+        _lead = GameObject.Find(GameNames.Objects.LeadCart);
+        var zones = GameObject.Find(GameNames.Objects.Zones);
         if (zones is null) return;
         foreach (var zone in zones.transform.children)
         {
-            if (zone.gameObject.name == "speedCheck") _slowZones.Add(zone);
-            else if (zone.gameObject.name is "station1" or "parkTrigger") _stopZones.Add(zone);
+            if (zone.gameObject.name == GameNames.Zones.SpeedCheck) _slowZones.Add(zone);
+            else if (zone.gameObject.name is GameNames.Zones.Station or GameNames.Zones.Park) _stopZones.Add(zone);
         }
     }
 

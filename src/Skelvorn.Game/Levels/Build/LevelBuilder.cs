@@ -79,7 +79,31 @@ internal sealed class LevelBuild
         AllSounds.Build();
         SoundController.Build(_hud.slider);
         LevelScenery.Build(_level, _places, _playerPieces.Concat(_otherPieces).ToList(), _level.pedestrians);
-        LevelExtras.Build(_scene, _level, _places, _cars[0]);
+        LevelScenery.ApplyColours(_scene.renderSettings, _level.scenery);
+        AddChainLifts();
+        FollowJunctionAhead();
+        LevelScenery.WaterAndLamps(_level, _places);
+    }
+
+    private void AddChainLifts()
+    {
+        foreach (var lift in _level.lifts)
+        {
+            var go = new GameObject("Chain Lift");
+            go.AddComponent<ChainLift>(c =>
+            {
+                c.pieces.AddRange(lift.pieces.Select(_places.Piece));
+                c.speed = lift.speed;
+                c.force = lift.force;
+            });
+        }
+    }
+
+    /// <summary>With several junctions, the switch button works the one ahead of the lead car.</summary>
+    private void FollowJunctionAhead()
+    {
+        if (_level.junctions.Count > 1 && GameObject.Find(GameNames.Objects.Control) is { } control)
+            control.AddComponent<JunctionAhead>(j => j.lead = _cars[0]);
     }
 
     // ---- tracks ----
@@ -186,7 +210,7 @@ internal sealed class LevelBuild
         if (_level.otherTrain is not { } data) return;
         var piece = _places.Piece(data.start.piece!);
         var pose = _places.PoseOn(piece, data.start.at);
-        var car = CoasterCarArt.CreateCar(CartCollisionCheck.OtherTrainName, CoasterStyle.Get(data.coaster - 1), lead: true);
+        var car = CoasterCarArt.CreateCar(GameNames.Objects.OtherTrain, CoasterStyle.Get(data.coaster - 1), lead: true);
         car.transform.SetPositionAndRotation(pose.position, pose.rotation);
         var box = car.AddComponent<BoxCollider>(c =>
         {
@@ -224,7 +248,7 @@ internal sealed class LevelBuild
         var platformObject = LevelScenery.Station(platform, data.platformLength);
 
         var stop = _places.Resolve(data.stop!);
-        LevelScenery.StopMarker(stop).tag = GameManager.StopTag;
+        LevelScenery.StopMarker(stop).tag = GameNames.Tags.Stop;
 
         // the first passengers take the seats every coaster keeps free; any more stay on the platform to see them off
         int seed = _level.level * 31;
@@ -247,7 +271,7 @@ internal sealed class LevelBuild
 
     private void AddZones()
     {
-        var root = new GameObject("Zones");
+        var root = new GameObject(GameNames.Objects.Zones);
         GameObject? station = null;
         foreach (var zone in _level.zones)
         {
@@ -262,17 +286,17 @@ internal sealed class LevelBuild
                 c.isTrigger = true;
                 c.size = size;
             });
-            if (zone.name == "station1")
+            if (zone.name == GameNames.Zones.Station)
             {
-                go.tag = GameManager.StationTag;
+                go.tag = GameNames.Tags.Station;
                 station ??= go;
             }
-            if (zone.name == "cartPhysicChanger") go.AddComponent<CartPhysicChanger>(p => p.breakTorque = zone.breakTorque);
+            if (zone.name == GameNames.Zones.CartPhysicChanger) go.AddComponent<CartPhysicChanger>(p => p.breakTorque = zone.breakTorque);
         }
         // a run-through marker belongs to its station: the end of a proper stop takes it away with the
         // station's own zone, so only a train that did not stop meets it
         if (station is null) return;
-        foreach (var crossed in root.transform.children.Where(t => t.gameObject.name == "trackCrossedTrigger").ToList())
+        foreach (var crossed in root.transform.children.Where(t => t.gameObject.name == GameNames.Zones.TrackCrossed).ToList())
             crossed.SetParent(station.transform, true);
     }
 
@@ -289,7 +313,7 @@ internal sealed class LevelBuild
     private void AddController()
     {
         var hud = _hud!;
-        var control = new GameObject(CanvasButtonEvents.ControlObjectName);
+        var control = new GameObject(GameNames.Objects.Control);
         var speedControl = control.AddComponent<SpeedControl>(sc => sc.tSwitcher = _switcher);
         speedControl.courses.Add(new Course(hud.slider, _courseStart));
         control.AddComponent<LevelCourseWatch>(w =>

@@ -40,7 +40,7 @@ public sealed class LevelData
     /// <summary>Gold, silver and bronze run times, seconds; without them the countdown sets them.</summary>
     public Skelvorn.Game.BestRuns.MedalsData? medals { get; set; }
 
-    [JsonIgnore] public string sceneName => LevelScenes.SceneNameFor(level);
+    [JsonIgnore] public string sceneName => GameNames.Scenes.Level(level);
 }
 
 /// <summary>A place in the level: along a piece (metres from its start, then an offset right/up/forward in the track's frame), or a world position.</summary>

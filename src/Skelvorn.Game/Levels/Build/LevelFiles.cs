@@ -82,33 +82,33 @@ public static class LevelFiles
             if (piece is not null && !pieces.Contains(piece)) lacks.Add($"{what} names the piece '{piece}', which the level does not have");
         }
 
-        if (!pieces.Contains(GameManager.TrackMainName)) lacks.Add($"it lacks the object '{GameManager.TrackMainName}' (a piece of the player's line named so)");
-        if (level.train is null) lacks.Add($"it lacks the object '{CartTriggerCheck.LeadCartName}' (a \"train\" with its start)");
-        else if (level.train.start.piece is null) lacks.Add($"the object '{CartTriggerCheck.LeadCartName}' needs a start on a piece");
+        if (!pieces.Contains(GameNames.Objects.TrackMain)) lacks.Add($"it lacks the object '{GameNames.Objects.TrackMain}' (a piece of the player's line named so)");
+        if (level.train is null) lacks.Add($"it lacks the object '{GameNames.Objects.LeadCart}' (a \"train\" with its start)");
+        else if (level.train.start.piece is null) lacks.Add($"the object '{GameNames.Objects.LeadCart}' needs a start on a piece");
         else Need(level.train.start.piece, "the train's start");
-        if (level.cameras is null) lacks.Add($"it lacks the tags '{GameManager.MainCameraTag}' and '{GameManager.DriverCameraTag}' (\"cameras\" with their framing points)");
+        if (level.cameras is null) lacks.Add($"it lacks the tags '{GameNames.Tags.MainCamera}' and '{GameNames.Tags.DriverCamera}' (\"cameras\" with their framing points)");
         if (level.station is null)
         {
-            lacks.Add($"it lacks the tags '{GameManager.StopTag}' and '{CartTriggerCheck.StationCharsTag}' (a \"station\")");
+            lacks.Add($"it lacks the tags '{GameNames.Tags.Stop}' and '{GameNames.Tags.StationCharacters}' (a \"station\")");
         }
         else
         {
             Need(level.station.piece, "the station");
-            if (level.station.stop is null) lacks.Add($"it lacks the tag '{GameManager.StopTag}' (the station's \"stop\" marker)");
-            if (level.station.passengers.Count == 0) lacks.Add($"it lacks the tag '{CartTriggerCheck.StationCharsTag}' (passengers waiting at the station)");
+            if (level.station.stop is null) lacks.Add($"it lacks the tag '{GameNames.Tags.Stop}' (the station's \"stop\" marker)");
+            if (level.station.passengers.Count == 0) lacks.Add($"it lacks the tag '{GameNames.Tags.StationCharacters}' (passengers waiting at the station)");
         }
 
         var zoneNames = level.zones.Select(z => z.name).ToHashSet(StringComparer.Ordinal);
-        if (!zoneNames.Contains("station1")) lacks.Add("it lacks the zone 'station1' (and with it the tag 'station1')");
-        if (!zoneNames.Contains("parkTrigger")) lacks.Add("it lacks the zone 'parkTrigger'");
-        bool revealsOtherTrain = zoneNames.Contains("AiBrakeTrigger") || zoneNames.Contains("AiBrakeTrigger1");
-        if (revealsOtherTrain && level.otherTrain is null) lacks.Add($"it lacks the object '{CartCollisionCheck.OtherTrainName}' (an \"otherTrain\"), which its zones reveal");
+        if (!zoneNames.Contains(GameNames.Zones.Station)) lacks.Add("it lacks the zone 'station1' (and with it the tag 'station1')");
+        if (!zoneNames.Contains(GameNames.Zones.Park)) lacks.Add("it lacks the zone 'parkTrigger'");
+        bool revealsOtherTrain = zoneNames.Contains(GameNames.Zones.OtherTrainBrake) || zoneNames.Contains(GameNames.Zones.OtherTrainBrake1);
+        if (revealsOtherTrain && level.otherTrain is null) lacks.Add($"it lacks the object '{GameNames.Objects.OtherTrain}' (an \"otherTrain\"), which its zones reveal");
         if (level.otherTrain is not null) Need(level.otherTrain.start.piece ?? "", "the other train's start");
         foreach (var zone in level.zones)
         {
             if (!CartTriggerCheck.ZoneNames.Contains(zone.name)) lacks.Add($"the zone '{zone.name}' is not a zone the game knows");
             if (zone.size is not { Length: 3 } || zone.size.Any(s => !(s > 0f))) lacks.Add($"the zone '{zone.name}' needs a size of three positive numbers");
-            if (zone.name == "cartPhysicChanger" && zone.breakTorque <= 0) lacks.Add("the zone 'cartPhysicChanger' needs a positive breakTorque");
+            if (zone.name == GameNames.Zones.CartPhysicChanger && zone.breakTorque <= 0) lacks.Add("the zone 'cartPhysicChanger' needs a positive breakTorque");
             if (zone.place.piece is null) lacks.Add($"the zone '{zone.name}' needs a place on a piece");
             Need(zone.place.piece, $"the zone '{zone.name}'");
         }

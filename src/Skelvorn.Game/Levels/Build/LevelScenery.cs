@@ -8,6 +8,9 @@ namespace Skelvorn.Game.Levels;
 /// <summary>What makes a level recognisable at a glance: light and sky, ground, hills, trees, buildings, track supports, the station and its stop marker, pedestrians.</summary>
 internal static class LevelScenery
 {
+    public static readonly Color WaterColor = new(0.18f, 0.42f, 0.62f);
+    public static readonly Color LampGlow = new(1f, 0.88f, 0.55f);
+    private static readonly Color LampPost = new(0.22f, 0.22f, 0.25f);
 
     public static void ApplyLight(RenderSettings rs, SceneryData data)
     {
@@ -22,9 +25,16 @@ internal static class LevelScenery
         rs.groundHeight = 0f;
     }
 
+    /// <summary>The sun's and the ambient colour, for the levels that set their own (night and dusk).</summary>
+    public static void ApplyColours(RenderSettings rs, SceneryData data)
+    {
+        if (data.sunColor is { Length: >= 3 }) rs.sunColor = Vec.Colour(data.sunColor, rs.sunColor);
+        if (data.ambient is { Length: >= 3 }) rs.ambientColor = Vec.Colour(data.ambient, rs.ambientColor);
+    }
+
     public static void Build(LevelData level, TrackPlaces places, List<Track> pieces, List<PedestrianData> pedestrians)
     {
-        var root = new GameObject("Scenery");
+        var root = new GameObject(GameNames.Objects.Scenery);
         var keepClear = new List<Vector3>();
         foreach (var piece in pieces)
         {
@@ -124,5 +134,49 @@ internal static class LevelScenery
         foreach (var w in data.water)
             if (w.Length >= 3 && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(w[0], w[1])) < w[2] * 1.15f) return true;
         return false;
+    }
+
+    /// <summary>Ponds, and lamps along the track; added last, under the "Scenery" object.</summary>
+    public static void WaterAndLamps(LevelData level, TrackPlaces places)
+    {
+        var root = GameObject.Find(GameNames.Objects.Scenery)?.transform;
+        var batch = new StaticBatcher();
+        for (int i = 0; i < level.scenery.water.Count; i++)
+        {
+            var w = level.scenery.water[i];
+            if (w.Length < 3 || !(w[2] > 0f)) continue;
+            batch.Add(SceneryArt.GroundPatchMesh(w[2], WaterColor, level.level * 13 + i, shared: false), new Vector3(w[0], 0.03f, w[1]), Quaternion.Identity, 1f, castShadows: false);
+        }
+        batch.Build("Water", root);
+
+        if (level.scenery.lamps.Count == 0) return;
+        var post = LampPostMesh();
+        var glow = new Material(LampGlow) { unlit = true };
+        var head = MeshBuilder.BoxMesh(new Vector3(0.7f, 0.35f, 0.7f), Color.white);
+        var lamps = new GameObject("Lamps");
+        lamps.transform.SetParent(root, false);
+        var posts = new StaticBatcher();
+        foreach (var place in level.scenery.lamps)
+        {
+            var pose = places.Resolve(place);
+            // the post stands on the ground, whatever the height of the rails beside it
+            var foot = new Vector3(pose.position.X, 0f, pose.position.Z);
+            float height = MathF.Max(4f, pose.position.Y + 4f);
+            posts.Add(post, foot, Quaternion.Identity, new Vector3(1f, height, 1f), Color.white);
+            var lamp = new GameObject("Lamp");
+            lamp.transform.SetParent(lamps.transform, false);
+            lamp.transform.position = foot + new Vector3(0f, height + 0.1f, 0f);
+            lamp.AddComponent<MeshFilter>(f => f.mesh = head);
+            lamp.AddComponent<MeshRenderer>(r => r.material = glow);
+        }
+        posts.Build("Lamp Posts", root);
+    }
+
+    /// <summary>A post one unit high (scaled to its height), dark iron.</summary>
+    private static Mesh LampPostMesh()
+    {
+        var b = new MeshBuilder();
+        b.Cylinder(Vector3.Zero, new Vector3(0f, 1f, 0f), 0.09f, 6, LampPost);
+        return b.ToMesh("lamp post");
     }
 }

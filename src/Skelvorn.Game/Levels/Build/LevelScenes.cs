@@ -3,29 +3,16 @@ using Skelvorn.Engine;
 namespace Skelvorn.Game.Levels;
 
 /// <summary>
-/// The level scenes "Level1" … "LevelN", one for each level file shipped with the game. A file that fails
-/// the level contract is not registered at all, so loading it is refused; the log names what it lacks.
+/// The levels behind the scenes "Level1" … "LevelN", one for each level file shipped with the game. A file
+/// that fails the level contract is left out, so its scene is never registered and loading it is refused;
+/// the log names what it lacks.
 /// </summary>
 public static class LevelScenes
 {
-    public const string ScenePrefix = "Level";
-
-    public static string SceneNameFor(int level) => ScenePrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
     private static List<LevelData>? _levels;
 
     /// <summary>The levels that passed the contract, in level order; read once.</summary>
     public static IReadOnlyList<LevelData> Levels => _levels ??= ReadAll();
-
-    public static IEnumerable<(string name, Action<Scene> build)> All()
-    {
-        foreach (var level in Levels)
-        {
-            var data = level;
-            yield return (data.sceneName, scene => LevelBuilder.Build(scene, data));
-        }
-        foreach (var s in CustomLevels.Scenes()) yield return s;
-    }
 
     /// <summary>The level file of a level number, shipped or custom; none when no valid file has it.</summary>
     public static LevelData? Find(int level) => Levels.FirstOrDefault(l => l.level == level) ?? CustomLevels.Find(level)?.data;

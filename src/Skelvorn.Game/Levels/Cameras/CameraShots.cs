@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 namespace Corvane.Track;
 
@@ -12,19 +13,19 @@ internal static class CameraShots
     /// <summary>True puts the main camera on its intro and stop shot; false back on the chase.</summary>
     public static void IntroShot(bool on)
     {
-        var main = GameObject.FindWithTag(GameManager.MainCameraTag);
+        var main = GameObject.FindWithTag(GameNames.Tags.MainCamera);
         if (main?.GetComponent<SmoothFollow>() is { } follow) follow.enabled = !on;
         if (main?.GetComponent<StartUpCamera>() is { } intro) intro.enabled = on;
     }
 
     /// <summary>The stop shot: the camera flies back to its vantage point over the train.</summary>
     public static void ParkingShot() =>
-        GameObject.FindWithTag(GameManager.MainCameraTag)?.GetComponent<StartUpCamera>()?.ParkingCamera();
+        GameObject.FindWithTag(GameNames.Tags.MainCamera)?.GetComponent<StartUpCamera>()?.ParkingCamera();
 
     /// <summary>Picks one of the chase camera's numbered framings.</summary>
     public static void ChaseFraming(int index) => SmoothFollow._instance?.SwitchCamera(index);
 
     /// <summary>The slow close shot of a wreck.</summary>
     public static void CrashCam() =>
-        GameObject.FindWithTag(GameManager.MainCameraTag)?.GetComponent<SmoothFollow>()?.CrashCam();
+        GameObject.FindWithTag(GameNames.Tags.MainCamera)?.GetComponent<SmoothFollow>()?.CrashCam();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
+using Skelvorn.Game;
 
 /// <summary>
 /// The level's two cameras. "MainCamera" carries <see cref="StartUpCamera"/> (the intro, station and
@@ -10,11 +11,6 @@ using Skelvorn.Game.Art;
 /// </summary>
 public static class LevelCameras
 {
-    public const string MainTag = "MainCamera";
-    public const string DriverTag = "driverCam";
-    /// <summary>The chase camera's pivot, a child of the lead car.</summary>
-    public const string PivotName = "CameraPivot";
-
     /// <summary>Where the driver's camera sits in the lead car: eye height over the front bench.</summary>
     public static readonly Vector3 DriverEye = new(0f, CoasterCarArt.SeatPositions[0].Y + 0.8f, CoasterCarArt.SeatPositions[0].Z - 0.05f);
 
@@ -31,11 +27,11 @@ public static class LevelCameras
         var from = SceneMarker.Create("CamFromPos", fromPos, parent);
         var to = SceneMarker.Create("CamToPos", toPos, parent);
 
-        var pivot = new GameObject(PivotName);
+        var pivot = new GameObject(GameNames.Objects.CameraPivot);
         pivot.transform.SetParent(leadCar.transform, false);
         pivot.transform.localPosition = new Vector3(0f, 1f, 0f);
 
-        var main = new GameObject("Main Camera") { tag = MainTag };
+        var main = new GameObject("Main Camera") { tag = GameNames.Tags.MainCamera };
         if (parent is not null) main.transform.SetParent(parent, false);
         main.transform.position = fromPos;
         main.AddComponent<Camera>(c => c.farClipPlane = 1500f);
@@ -52,7 +48,7 @@ public static class LevelCameras
             s.target = leadCar.transform;
         });
 
-        var driver = new GameObject("Driver Camera") { tag = DriverTag };
+        var driver = new GameObject("Driver Camera") { tag = GameNames.Tags.DriverCamera };
         driver.transform.SetParent(leadCar.transform, false);
         driver.transform.localPosition = DriverEye;
         driver.AddComponent<Camera>(c =>
@@ -68,12 +64,12 @@ public static class LevelCameras
     /// <summary>Draws from the driver's camera (true) or the main camera (false).</summary>
     public static void ShowDriverView(bool driver)
     {
-        if (CameraOf(MainTag) is { } main) main.enabled = !driver;
-        if (CameraOf(DriverTag) is { } inCart) inCart.enabled = driver;
+        if (CameraOf(GameNames.Tags.MainCamera) is { } main) main.enabled = !driver;
+        if (CameraOf(GameNames.Tags.DriverCamera) is { } inCart) inCart.enabled = driver;
     }
 
     /// <summary>True while the driver's camera is the one drawn.</summary>
-    public static bool driverViewShown => CameraOf(DriverTag) is { enabled: true } && CameraOf(MainTag) is not { enabled: true };
+    public static bool driverViewShown => CameraOf(GameNames.Tags.DriverCamera) is { enabled: true } && CameraOf(GameNames.Tags.MainCamera) is not { enabled: true };
 
     private static Camera? CameraOf(string tag) => GameObject.FindWithTag(tag)?.GetComponent<Camera>();
 }

@@ -1,12 +1,11 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 namespace Corvane.Track;
 
 /// <summary>The HUD's switch-button action: swings the junction ahead, with the tutorial's one-switch rule of level 2.</summary>
 public class CanvasButtonEvents : Component
 {
-    public const string ControlObjectName = "Control";
-
     public void tSwitch()
     {
         var gm = GameManager._instance.Exists() ? GameManager._instance : null;
@@ -26,5 +25,5 @@ public class CanvasButtonEvents : Component
     public void ChangeCamView() => Debug.Log("changeCamView", this);
 
     private static void SwitchJunction() =>
-        GameObject.Find(ControlObjectName)?.GetComponent<SpeedControl>()?.SwitchTrack();
+        GameObject.Find(GameNames.Objects.Control)?.GetComponent<SpeedControl>()?.SwitchTrack();
 }

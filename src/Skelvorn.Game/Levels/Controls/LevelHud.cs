@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Corvane.Track;
 using Skelvorn.Engine;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.Levels;
 
@@ -18,9 +19,6 @@ namespace Skelvorn.Game.Levels;
 public sealed class LevelHud : Component
 {
     public const float SliderMax = SpeedControl.TopSliderValue;
-    public const string SwitchButtonName = "Switch Button";
-    public const string PauseButtonName = "Pause Button";
-    public const string CameraButtonName = "Camera Button";
 
     private static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.55f);
     private static readonly Color Skin = new(1f, 0.86f, 0.72f);
@@ -64,18 +62,18 @@ public sealed class LevelHud : Component
         var panel = UiFactory.CreateImage("Slider Panel", hud, new Vector2(1f, 0.5f), new Vector2(-78f, -10f), new Vector2(112f, 500f), Panel);
         panel.raycastTarget = false;
         Centre(panel.rectTransform);
-        slider = UiFactory.CreateSlider(SpeedControl.SliderObjectName, hud, new Vector2(1f, 0.5f), new Vector2(-78f, -26f), new Vector2(54f, 400f),
+        slider = UiFactory.CreateSlider(GameNames.Objects.SpeedSlider, hud, new Vector2(1f, 0.5f), new Vector2(-78f, -26f), new Vector2(54f, 400f),
             SliderDirection.BottomToTop, 0f, SliderMax, handleSize: 46f);
         Centre(slider.GetComponent<RectTransform>()!);
         Label(hud, "Speed Label", "SPEED", 20, new Vector2(1f, 0.5f), new Vector2(-78f, 212f), new Vector2(112f, 28f));
         speedReadout = Label(hud, "Speed Readout", "0", 26, new Vector2(1f, 0.5f), new Vector2(-78f, -248f), new Vector2(112f, 32f));
 
-        switchButton = RoundButton(hud, SwitchButtonName, "SWITCH", new Vector2(0f, 0f), new Vector2(120f, 110f), new Vector2(190f, 110f), new Color(0.16f, 0.58f, 0.24f));
+        switchButton = RoundButton(hud, GameNames.Objects.SwitchButton, "SWITCH", new Vector2(0f, 0f), new Vector2(120f, 110f), new Vector2(190f, 110f), new Color(0.16f, 0.58f, 0.24f));
         var events = root.GetComponent<CanvasButtonEvents>()!;
         switchButton.onClick.AddListener(events.tSwitch);
-        pauseButton = RoundButton(hud, PauseButtonName, "II", new Vector2(0f, 1f), new Vector2(62f, -58f), new Vector2(76f, 76f), new Color(0.85f, 0.55f, 0.10f));
+        pauseButton = RoundButton(hud, GameNames.Objects.PauseButton, "II", new Vector2(0f, 1f), new Vector2(62f, -58f), new Vector2(76f, 76f), new Color(0.85f, 0.55f, 0.10f));
         pauseButton.onClick.AddListener(() => GameManager._instance?.PauseGame());
-        cameraButton = RoundButton(hud, CameraButtonName, "CAMERA", new Vector2(0f, 1f), new Vector2(210f, -58f), new Vector2(180f, 76f), new Color(0.18f, 0.34f, 0.66f));
+        cameraButton = RoundButton(hud, GameNames.Objects.CameraButton, "CAMERA", new Vector2(0f, 1f), new Vector2(210f, -58f), new Vector2(180f, 76f), new Color(0.18f, 0.34f, 0.66f));
         cameraButton.onClick.AddListener(() =>
         {
             events.ChangeCamView();
@@ -108,7 +106,7 @@ public sealed class LevelHud : Component
         // the screen fader scenes are wired to by name, on top of everything and letting presses through
         var fade = UiFactory.CreateCanvas("Fade Canvas", sortingOrder: 20);
         fade.transform.SetParent(transform, false);
-        Skelvorn.Game.Results.ScreenLook.Fader(fade.transform);
+        Fader(fade.transform);
     }
 
     private void LayHints()

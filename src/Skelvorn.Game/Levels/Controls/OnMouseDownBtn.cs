@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 namespace Corvane.Track;
 
@@ -50,7 +51,7 @@ public class OnMouseDownBtn : Component, IPointerDownHandler
                 Time.timeScale = 1f;
                 gm?.pausePage?.SetActive(false);
                 GameManager.gameIsPause = false;
-                SceneManager.LoadScene(GameManager.MenuScene);
+                SceneManager.LoadScene(GameNames.Scenes.Menu);
                 break;
             case "retryBtn":
                 Time.timeScale = 1f;

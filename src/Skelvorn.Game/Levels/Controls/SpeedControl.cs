@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 namespace Corvane.Track;
 
@@ -14,8 +15,6 @@ namespace Corvane.Track;
 /// </remarks>
 public class SpeedControl : Component
 {
-    /// <summary>Name of the HUD slider the tutorial hints lock once they are done.</summary>
-    public const string SliderObjectName = "Verticle Slider";
     /// <summary>Slider value that ends the accelerate hint.</summary>
     public const float TopSliderValue = 200f;
     /// <summary>Target speed the accelerate hint sets.</summary>
@@ -198,7 +197,7 @@ public class SpeedControl : Component
 
     private static void LockSlider()
     {
-        var slider = GameObject.Find(SliderObjectName)?.GetComponent<Slider>();
+        var slider = GameObject.Find(GameNames.Objects.SpeedSlider)?.GetComponent<Slider>();
         if (slider is not null) slider.enabled = false;
     }
 }

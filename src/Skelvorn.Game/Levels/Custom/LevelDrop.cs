@@ -21,6 +21,6 @@ public static class LevelDrop
         }
         if (said.Count == 0) return;
         Toast.Show(string.Join("  ", said), 6f);
-        if (any && SceneManager.activeSceneName == FrontEndScenes.LevelSelectionScene) SceneManager.LoadScene(FrontEndScenes.LevelSelectionScene);
+        if (any && SceneManager.activeSceneName == GameNames.Scenes.LevelSelection) SceneManager.LoadScene(GameNames.Scenes.LevelSelection);
     }
 }

@@ -205,12 +205,12 @@ public static class LevelFileGuard
 
         var station = level.station!.piece;
         if (!reached.Contains(station)) problems.Add($"the train cannot reach the station piece '{station}' from its start on '{start}': the lines are not connected");
-        var parks = level.zones.Where(z => z.name == "parkTrigger").Select(z => z.place.piece!).ToList();
+        var parks = level.zones.Where(z => z.name == GameNames.Zones.Park).Select(z => z.place.piece!).ToList();
         if (parks.Count > 0 && !parks.Any(reached.Contains))
             problems.Add($"the train cannot reach the zone 'parkTrigger' on '{parks[0]}' from its start on '{start}': the lines are not connected");
-        var mainLine = lines.FirstOrDefault(l => l.Contains(GameManager.TrackMainName));
+        var mainLine = lines.FirstOrDefault(l => l.Contains(GameNames.Objects.TrackMain));
         int mainIndex = mainLine is null ? -1 : lines.IndexOf(mainLine);
-        if (mainIndex >= 0 && level.lines[mainIndex].otherTrain) problems.Add($"the piece '{GameManager.TrackMainName}' is on the other train's line");
+        if (mainIndex >= 0 && level.lines[mainIndex].otherTrain) problems.Add($"the piece '{GameNames.Objects.TrackMain}' is on the other train's line");
         return problems;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
+using Skelvorn.Game;
 
 /// <summary>
 /// A passenger figure (with an animator, a collider and a kinematic rigid body). Seated riders come
@@ -107,13 +108,13 @@ public class Characters : Component
             idleRandom = IdleChoice.Next(1, 3);
             Anim?.SetTrigger(idleRandom == 1 ? "idle2" : "idle3");
         }
-        if (volume == "idleNonLoopTrigger")
+        if (volume == GameNames.Zones.IdleNonLoop)
         {
             Anim?.ResetTrigger("excited1");
             Anim?.SetTrigger("idle");
         }
-        if (volume == "exitedAnimOnUpwards") Anim?.SetTrigger("excited1");
-        if (volume == "exitedAnimDownUpwards") Anim?.SetTrigger("excited2");
+        if (volume == GameNames.Zones.ExitedOnUpwards) Anim?.SetTrigger("excited1");
+        if (volume == GameNames.Zones.ExitedDownUpwards) Anim?.SetTrigger("excited2");
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
+using Skelvorn.Game;
 
 /// <summary>
 /// Makes the level's people: riders seated in a train (<see cref="SeatRider"/>, used by
@@ -11,7 +12,6 @@ using Skelvorn.Game.Art;
 /// </summary>
 public static class PassengerSpawner
 {
-    public const string StationTag = "StationChars";
     /// <summary>The figure's capsule: its radius decides how early a walker touches its seat volume.</summary>
     public const float CapsuleRadius = 0.2f;
     public const float CapsuleHeight = 1.3f;
@@ -50,7 +50,7 @@ public static class PassengerSpawner
         ArgumentNullException.ThrowIfNull(platform);
         ArgumentNullException.ThrowIfNull(trains);
         if (seat < 0 || seat >= CoasterCarArt.SeatPositions.Length) throw new ArgumentOutOfRangeException(nameof(seat), seat, "A car has seats 0 to 3.");
-        string cartName = "Cart" + carNumber;
+        string cartName = GameNames.Objects.Car(carNumber);
         string volumeName = cartName + " Seat " + seat;
         string boardName = "Board " + carNumber + "." + seat;
         float side = platformSide >= 0f ? 1f : -1f;
@@ -79,7 +79,7 @@ public static class PassengerSpawner
         if (target is null) Debug.LogWarning($"No train has a car named '{cartName}' for the station passenger.");
 
         var figure = Figure("Station Passenger " + cartName + "." + seat, seed, null);
-        figure.tag = StationTag;
+        figure.tag = GameNames.Tags.StationCharacters;
         figure.transform.position = platform.TransformPoint(localPosition);
         var along = platform.forward;
         var facing = new Vector3(along.X, 0f, along.Z);

@@ -1,11 +1,11 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 namespace Corvane.Track;
 
 /// <summary>Fails the level when its cart collides with the other train ("AiCart"); any other collision is only logged.</summary>
 public class CartCollisionCheck : Component
 {
-    public const string OtherTrainName = "AiCart";
     public const float ExplosionForce = 2f;
     public const float ExplosionRadius = 20f;
     public const float ExplosionUpwards = 20f;
@@ -18,7 +18,7 @@ public class CartCollisionCheck : Component
     {
         var other = collision.gameObject;
         Debug.Log("name of collistion " + other.name, this);
-        if (other.name != OtherTrainName) return;
+        if (other.name != GameNames.Objects.OtherTrain) return;
         var gm = GameManager._instance.Exists() ? GameManager._instance : null;
         if (gm is not null) gm.isLevelFailed = true;
         var centre = other.transform.position;

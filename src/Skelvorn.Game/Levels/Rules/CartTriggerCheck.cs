@@ -1,4 +1,6 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
+using Zone = Skelvorn.Game.GameNames.Zones;
 
 namespace Corvane.Track;
 
@@ -15,16 +17,14 @@ public class CartTriggerCheck : Component
     public const float WreckMass = 100f;
     /// <summary>Air and ground drag of a wreck, 1/s: a train thrown off at full speed tumbles to rest in view instead of sliding on for ever.</summary>
     public const float WreckDrag = 1.5f;
-    public const string StationCharsTag = "StationChars";
-    public const string LeadCartName = "Cart1";
 
     /// <summary>Every zone name this dispatcher knows, in the order it tests them.</summary>
     public static readonly IReadOnlyList<string> ZoneNames =
     [
-        "brakeTrigger", "parkTrigger", "station1", "breakTrigger", "trackCrossedTrigger", "levelFailedTrigger",
-        "AiBrakeTrigger", "AiBrakeTrigger1", "canSwitch", "cannotSwitch", "speedCheck",
-        "cam0Trigger", "cam1Trigger", "cam2Trigger", "cam3Trigger", "cam4Trigger", "cam5Trigger",
-        "cartPhysicChanger", "exitedAnimOnUpwards", "exitedAnimDownUpwards", "idleNonLoopTrigger",
+        Zone.Brake, Zone.Park, Zone.Station, Zone.Break, Zone.TrackCrossed, Zone.LevelFailed,
+        Zone.OtherTrainBrake, Zone.OtherTrainBrake1, Zone.CanSwitch, Zone.CannotSwitch, Zone.SpeedCheck,
+        Zone.Camera0, Zone.Camera1, Zone.Camera2, Zone.Camera3, Zone.Camera4, Zone.Camera5,
+        Zone.CartPhysicChanger, Zone.ExitedOnUpwards, Zone.ExitedDownUpwards, Zone.IdleNonLoop,
     ];
 
     public List<TrackCart> allCarts = new();
@@ -37,7 +37,7 @@ public class CartTriggerCheck : Component
     {
         allCarts = FindObjectsOfType<TrackCart>().ToList();
         allCharacters = FindObjectsOfType<Characters>().ToList();
-        allStationCharacters = GameObject.FindGameObjectsWithTag(StationCharsTag).ToList();
+        allStationCharacters = GameObject.FindGameObjectsWithTag(GameNames.Tags.StationCharacters).ToList();
         allJoints = FindObjectsOfType<ConfigurableJoint>().ToList();
     }
 
@@ -50,8 +50,8 @@ public class CartTriggerCheck : Component
         string zoneName = zone.name;
         switch (zoneName)
         {
-            case "brakeTrigger":
-                if (GameObject.Find(SpeedControl.SliderObjectName)?.GetComponent<Slider>() is { } slider) slider.enabled = true;
+            case Zone.Brake:
+                if (GameObject.Find(GameNames.Objects.SpeedSlider)?.GetComponent<Slider>() is { } slider) slider.enabled = true;
                 Debug.Log("apply breaks", this);
                 if (gm is not null)
                 {
@@ -61,18 +61,18 @@ public class CartTriggerCheck : Component
                 Freeze();
                 Debug.Log(zoneName + " triggerd", this);
                 break;
-            case "parkTrigger":
+            case Zone.Park:
                 Debug.Log("parked", this);
                 gm?.CartParked();
                 StopLeadCartPiece();
                 break;
-            case "station1":
+            case Zone.Station:
                 gm?.ReachedStation();
                 StopLeadCartPiece();
                 foreach (var passenger in allStationCharacters)
                     if (passenger.Exists()) passenger.GetComponent<Characters>()?.ActivateStationCharacters();
                 break;
-            case "breakTrigger":
+            case Zone.Break:
                 GameManager.gameIsActive = false;
                 if (gm is not null)
                 {
@@ -81,14 +81,14 @@ public class CartTriggerCheck : Component
                 }
                 Freeze();
                 break;
-            case "trackCrossedTrigger":
+            case Zone.TrackCrossed:
                 if (gm is not null)
                 {
                     gm.isLevelFailed = true;
                     gm.ReachedStation();
                 }
                 break;
-            case "levelFailedTrigger":
+            case Zone.LevelFailed:
                 if (gm is not null) gm.isLevelFailed = true;
                 foreach (var cart in allCarts)
                 {
@@ -97,33 +97,33 @@ public class CartTriggerCheck : Component
                     if (body is not null) body.constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
                 }
                 break;
-            case "AiBrakeTrigger":
+            case Zone.OtherTrainBrake:
                 GameManager.gameIsActive = false;
                 gm?.AiCart?.SetActive(true);
                 if (gm?.aiHelpPopUp is { } popUp) popUp.transform.position = System.Numerics.Vector3.Zero;
                 Freeze();
                 break;
-            case "AiBrakeTrigger1":
+            case Zone.OtherTrainBrake1:
                 gm?.AiCart?.SetActive(true);
                 break;
-            case "canSwitch":
+            case Zone.CanSwitch:
                 if (Control() is { } on) on.canSwitch = true;
                 break;
-            case "cannotSwitch":
+            case Zone.CannotSwitch:
                 if (Control() is { } off) off.canSwitch = false;
                 break;
-            case "speedCheck":
+            case Zone.SpeedCheck:
                 SpeedTest(gm);
                 break;
-            case "cam0Trigger": CameraShots.ChaseFraming(0); break;
-            case "cam1Trigger": CameraShots.ChaseFraming(1); break;
-            case "cam2Trigger": CameraShots.ChaseFraming(2); break;
-            case "cam3Trigger": CameraShots.ChaseFraming(3); break;
-            case "cam4Trigger":
-            case "cam5Trigger":
+            case Zone.Camera0: CameraShots.ChaseFraming(0); break;
+            case Zone.Camera1: CameraShots.ChaseFraming(1); break;
+            case Zone.Camera2: CameraShots.ChaseFraming(2); break;
+            case Zone.Camera3: CameraShots.ChaseFraming(3); break;
+            case Zone.Camera4:
+            case Zone.Camera5:
                 gm?.ChangeCam();
                 break;
-            case "cartPhysicChanger":
+            case Zone.CartPhysicChanger:
                 if (zone.GetComponent<CartPhysicChanger>() is { } changer)
                 {
                     float limit = changer.breakTorque;
@@ -135,15 +135,15 @@ public class CartTriggerCheck : Component
                     }
                 }
                 break;
-            case "exitedAnimOnUpwards":
+            case Zone.ExitedOnUpwards:
                 Debug.Log("Upwards", this);
                 PlayEffect(0);
                 break;
-            case "exitedAnimDownUpwards":
+            case Zone.ExitedDownUpwards:
                 Debug.Log("Downwards", this);
                 PlayEffect(2);
                 break;
-            case "idleNonLoopTrigger":
+            case Zone.IdleNonLoop:
                 PlayEffect(1);
                 break;
         }
@@ -187,14 +187,14 @@ public class CartTriggerCheck : Component
     /// </summary>
     private static void StopLeadCartPiece()
     {
-        var lead = GameObject.Find(LeadCartName)?.GetComponent<TrackCart>();
+        var lead = GameObject.Find(GameNames.Objects.LeadCart)?.GetComponent<TrackCart>();
         if (lead is null) return;
         var cars = lead.GetComponentInParent<CoasterTrain>()?.carts ?? [lead];
         foreach (var car in cars)
             if (car.Exists() && car.CurrentTrack?.brakes is { } brakes) brakes.targetSpeed = 0f;
     }
 
-    private static SpeedControl? Control() => GameObject.Find(CanvasButtonEvents.ControlObjectName)?.GetComponent<SpeedControl>();
+    private static SpeedControl? Control() => GameObject.Find(GameNames.Objects.Control)?.GetComponent<SpeedControl>();
 
     private static void Freeze() => Time.timeScale = 0f;
 

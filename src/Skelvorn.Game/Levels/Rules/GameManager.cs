@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 namespace Corvane.Track;
 
@@ -23,21 +24,6 @@ public class GameManager : Component
     public const int LastLevel = 15;
     /// <summary>Where the other-train warning waits out of view.</summary>
     public static readonly System.Numerics.Vector3 HiddenPopUpPosition = new(0f, 11f, 0f);
-
-    public const string TotalMoneyKey = "totalMoney";
-    public const string TotalScoreKey = "totalScore";
-    public const string UnlockLevelsKey = "unlockLevels";
-
-    public const string LevelCompleteScene = "LevelComplete";
-    public const string LevelFailedScene = "LevelFailed";
-    public const string MenuScene = "Menu";
-    public const string LoadingScene = "Loading";
-
-    public const string MainCameraTag = "MainCamera";
-    public const string DriverCameraTag = "driverCam";
-    public const string StopTag = "stop1";
-    public const string StationTag = "station1";
-    public const string TrackMainName = "TrackMain";
 
     /// <summary>The controller of the loaded level; none outside a level. Test it before use.</summary>
     public static GameManager? _instance;
@@ -182,7 +168,7 @@ public class GameManager : Component
 
     protected override void Update()
     {
-        if (!_trackMain.Exists()) _trackMain = GameObject.Find(TrackMainName)?.GetComponent<Track>();
+        if (!_trackMain.Exists()) _trackMain = GameObject.Find(GameNames.Objects.TrackMain)?.GetComponent<Track>();
         if (_trackMain?.brakes is { } brakes) cartMainSpeed = brakes.targetSpeed;
     }
 
@@ -196,12 +182,12 @@ public class GameManager : Component
 
     public void AfterStation()
     {
-        if (isLevelFailed) SceneManager.LoadScene(LevelFailedScene);
+        if (isLevelFailed) SceneManager.LoadScene(GameNames.Scenes.LevelFailed);
         gameIsActive = true;
         HUD?.SetActive(true);
         IntroShot(false);
-        GameObject.FindWithTag(StopTag)?.SetActive(false);
-        GameObject.FindWithTag(StationTag)?.SetActive(false);
+        GameObject.FindWithTag(GameNames.Tags.Stop)?.SetActive(false);
+        GameObject.FindWithTag(GameNames.Tags.Station)?.SetActive(false);
     }
 
     public void CartParked()
@@ -218,15 +204,15 @@ public class GameManager : Component
         }
         Debug.Log("game complete", this);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
-        Loading.nextlevel = MenuScene;
-        SceneManager.LoadScene(LoadingScene);
+        Loading.nextlevel = GameNames.Scenes.Menu;
+        SceneManager.LoadScene(GameNames.Scenes.Loading);
     }
 
     public void LevelComplete()
     {
         if (isLevelFailed)
         {
-            SceneManager.LoadScene(LevelFailedScene);
+            SceneManager.LoadScene(GameNames.Scenes.LevelFailed);
             return;
         }
         int level = LevelSelection.selectedLevel;
@@ -235,16 +221,16 @@ public class GameManager : Component
             // no coins, no score, no unlock: only the run's record
             Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
             StoredSettings.Save();
-            SceneManager.LoadScene(LevelCompleteScene);
+            SceneManager.LoadScene(GameNames.Scenes.LevelComplete);
             return;
         }
-        StoredSettings.SetInt(TotalMoneyKey, StoredSettings.GetInt(TotalMoneyKey, 0) + levelMoney);
-        StoredSettings.SetInt(TotalScoreKey, StoredSettings.GetInt(TotalScoreKey, 0) + levelScore);
-        if (StoredSettings.GetInt(UnlockLevelsKey, 0) <= level) StoredSettings.SetInt(UnlockLevelsKey, level + 1);
+        StoredSettings.SetInt(GameNames.Keys.TotalMoney, StoredSettings.GetInt(GameNames.Keys.TotalMoney, 0) + levelMoney);
+        StoredSettings.SetInt(GameNames.Keys.TotalScore, StoredSettings.GetInt(GameNames.Keys.TotalScore, 0) + levelScore);
+        if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels, 0) <= level) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, level + 1);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
         StoredSettings.Save();
         LevelSelection.selectedLevel = level + 1;
-        SceneManager.LoadScene(LevelCompleteScene);
+        SceneManager.LoadScene(GameNames.Scenes.LevelComplete);
     }
 
     /// <summary>The crash shot, then the failed screen. Called once per cart by some crashes; every call does the same.</summary>
@@ -256,7 +242,7 @@ public class GameManager : Component
         Invoke(nameof(OnLevelFailed), CrashTime);
     }
 
-    public void OnLevelFailed() => SceneManager.LoadScene(LevelFailedScene);
+    public void OnLevelFailed() => SceneManager.LoadScene(GameNames.Scenes.LevelFailed);
 
     public void PauseGame()
     {
@@ -290,8 +276,8 @@ public class GameManager : Component
     /// <summary>Swaps the chase camera and the driver's camera.</summary>
     public void ChangeCam()
     {
-        var main = CameraTagged(MainCameraTag);
-        var driver = CameraTagged(DriverCameraTag);
+        var main = CameraTagged(GameNames.Tags.MainCamera);
+        var driver = CameraTagged(GameNames.Tags.DriverCamera);
         if (camIndx == 1)
         {
             if (main is not null) main.enabled = false;

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The level's numbered sound effects, played by the ride's zones and crash detectors when the sound
@@ -7,8 +8,6 @@ using Skelvorn.Engine;
 /// </summary>
 public class AllSounds : Component
 {
-    public const string SoundKey = "soundKey";
-
     public static AllSounds? _instance;
 
     public List<AudioSource> allSounds = new();
@@ -46,7 +45,7 @@ public class AllSounds : Component
     /// <summary>Plays effect <paramref name="index"/> when sound is on; an index the table lacks is logged and skipped.</summary>
     public void PlayClip(int index)
     {
-        if (StoredSettings.GetInt(SoundKey, 0) != 0) return;
+        if (StoredSettings.GetInt(GameNames.Keys.Sound, 0) != 0) return;
         if (index < 0 || index >= allSounds.Count || allSounds[index] is null)
         {
             Debug.LogWarning($"There is no sound effect {index} in the level's table of {allSounds.Count}.", this);

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 namespace Corvane.Track;
 
@@ -13,8 +14,8 @@ public class AudioPitch : Component
     protected override void Update()
     {
         _source ??= GetComponent<AudioSource>();
-        if (!_mainTrack.Exists()) _mainTrack = GameObject.Find("TrackMain")?.GetComponent<Track>();
-        if (!_control.Exists()) _control = GameObject.Find("Control")?.GetComponent<SpeedControl>();
+        if (!_mainTrack.Exists()) _mainTrack = GameObject.Find(GameNames.Objects.TrackMain)?.GetComponent<Track>();
+        if (!_control.Exists()) _control = GameObject.Find(GameNames.Objects.Control)?.GetComponent<SpeedControl>();
         if (_source is null || _mainTrack is null || _control is null)
         {
             if (!_warned) Debug.LogWarning("AudioPitch needs an AudioSource, a Track on \"TrackMain\" and a SpeedControl on \"Control\".", this);

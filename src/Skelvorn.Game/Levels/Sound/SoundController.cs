@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The level's start sounds: the crowd at the station from the first frame, until the player first
@@ -53,7 +54,7 @@ public class SoundController : Component
         });
     }
 
-    private static bool SoundOn => StoredSettings.GetInt(AllSounds.SoundKey, 0) == 0;
+    private static bool SoundOn => StoredSettings.GetInt(GameNames.Keys.Sound, 0) == 0;
 
     protected override void Start()
     {

@@ -3,6 +3,7 @@ using Corvane.Track;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
 using Skelvorn.Game.Audio;
+using Skelvorn.Game;
 
 /// <summary>
 /// One coaster's train in a level: cars "Cart1" (the lead car, the player's) to "CartN" under one root,
@@ -75,7 +76,7 @@ public sealed class CoasterTrain : Component
         {
             var (piece, along) = TrackPoses.Behind(startPiece, distance - i * CoasterCarArt.Pitch);
             var pose = TrackPoses.At(piece, along);
-            var car = CoasterCarArt.CreateCar("Cart" + (i + 1), style, lead: i == 0, root.transform);
+            var car = CoasterCarArt.CreateCar(GameNames.Objects.Car(i + 1), style, lead: i == 0, root.transform);
             car.transform.SetPositionAndRotation(pose.position, pose.rotation);
             car.AddComponent<BoxCollider>(c =>
             {
@@ -95,7 +96,7 @@ public sealed class CoasterTrain : Component
                 a.volume = voice.volume;
                 a.playOnAwake = false;
                 // the sound switch covers the ride's rumble and wind too; the mix's pooled sources copy this
-                a.mute = StoredSettings.GetInt(AllSounds.SoundKey, 0) != 0;
+                a.mute = StoredSettings.GetInt(GameNames.Keys.Sound, 0) != 0;
             });
             car.AddComponent<TrackCartSound>(s =>
             {

@@ -21,7 +21,7 @@ public sealed class LevelFileTests
             used.UnionWith(level!.zones.Select(z => z.name));
         }
         Assert.Empty(CartTriggerCheck.ZoneNames.Except(used));
-        Assert.Equal(["Level1", "Level2"], LevelScenes.All().Select(s => s.name).Take(2));
+        Assert.Equal(["Level1", "Level2"], LevelScenes.Levels.Select(l => l.sceneName).Take(2));
     }
 
     [Theory]

@@ -79,7 +79,7 @@ public class CameraTests
         var lead = rig.Train.leadCar.transform;
         var expected = new Vector3(0f, 1f + height, 0f) + Vector3.Transform(new Vector3(0f, 0f, -distance), Quat.Euler(0f, yaw, 0f));
         PlayAssert.Near(expected, lead.InverseTransformPoint(rig.MainCamera.transform.position), 0.1f, $"framing {index} in the car's frame");
-        var toPivot = Vector3.Normalize(lead.Find(LevelCameras.PivotName)!.position - rig.MainCamera.transform.position);
+        var toPivot = Vector3.Normalize(lead.Find(GameNames.Objects.CameraPivot)!.position - rig.MainCamera.transform.position);
         Assert.True(Vector3.Dot(rig.MainCamera.transform.forward, toPivot) > 0.999f, $"framing {index}: the camera does not face the train");
     }
 
@@ -123,7 +123,7 @@ public class CameraTests
         using var rig = new PlayRig();
         rig.Steps(1);
         var main = rig.MainCamera.GetComponent<Camera>()!;
-        var driver = GameObject.FindWithTag(LevelCameras.DriverTag)!;
+        var driver = GameObject.FindWithTag(GameNames.Tags.DriverCamera)!;
         Assert.Same(rig.Train.leadCar.transform, driver.transform.parent);
         Assert.Same(main, Camera.Active(rig.Host.Runtime));
         LevelCameras.ShowDriverView(true);

@@ -52,7 +52,7 @@ public sealed class SpeedControlTests : IDisposable
                 t.brakes = new SpeedAndForce(Untouched, 100f);
             }
 
-            _slider1 = NewSlider(SpeedControl.SliderObjectName);
+            _slider1 = NewSlider(GameNames.Objects.SpeedSlider);
             _slider2 = NewSlider("Slider 2");
             if (withCart) _cart = StepRig.LightCart("Cart1", _circuit[0], 0.5f);
             if (level > 0)

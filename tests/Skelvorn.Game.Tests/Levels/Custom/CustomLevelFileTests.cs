@@ -101,7 +101,7 @@ public sealed class CustomLevelFileTests
         Assert.Equal(CustomLevels.NumberFor("a-hop"), hop.number);
         Assert.True(hop.number >= CustomLevels.FirstNumber);
         Assert.Same(hop.data, LevelScenes.Find(hop.number));
-        Assert.Contains(LevelScenes.All(), s => s.name == "Level" + hop.number);
+        Assert.Contains(Scenes.GameScenes.All(), s => s.name == GameNames.Scenes.Level(hop.number));
         Assert.Equal("Bo", hop.author);
     }
 

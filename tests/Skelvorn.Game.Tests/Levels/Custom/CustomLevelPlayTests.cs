@@ -21,15 +21,15 @@ public sealed class CustomLevelPlayTests
         var hop = CustomLevels.FindKey("short-hop")!;
 
         using var rig = new LevelRig(AutopilotPolicy.Careful);
-        rig.Settings.SetInt(GameManager.UnlockLevelsKey, 3);
-        rig.Settings.SetInt(GameManager.TotalMoneyKey, 500);
+        rig.Settings.SetInt(GameNames.Keys.UnlockLevels, 3);
+        rig.Settings.SetInt(GameNames.Keys.TotalMoney, 500);
         GameManager.levelMoney = 2000; // left from a shipped level played before
         rig.Open(hop.number);
-        LevelAssert.EndsOn(rig, GameManager.LevelCompleteScene, 120f);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelComplete, 120f);
 
-        Assert.Equal(500, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
-        Assert.Equal(0, rig.Settings.GetInt(GameManager.TotalScoreKey, 0));
-        Assert.Equal(3, rig.Settings.GetInt(GameManager.UnlockLevelsKey, 0));
+        Assert.Equal(500, rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
+        Assert.Equal(0, rig.Settings.GetInt(GameNames.Keys.TotalScore, 0));
+        Assert.Equal(3, rig.Settings.GetInt(GameNames.Keys.UnlockLevels, 0));
         Assert.Equal(0, GameManager.levelScore);
         Assert.Equal(hop.number, LevelSelection.selectedLevel);
         Assert.True(rig.Settings.GetInt("best.custom.short-hop.time", 0) > 0);
@@ -52,7 +52,7 @@ public sealed class CustomLevelPlayTests
         using var rig = new FrontEndRig();
         StoredSettings.SetInt("best.custom.short-hop.time", 61_250);
         StoredSettings.SetInt("best.custom.short-hop.medal", (int)Medal.Silver);
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
         var s = rig.Find<LevelSelection>();
         Assert.Equal(LevelSelection.LastPage + 1, s.lastPage);
         Assert.Equal(s.lastPage + 1, s.posses.Count);
@@ -71,10 +71,10 @@ public sealed class CustomLevelPlayTests
         rig.Click(row.transform);
         Assert.Equal(hop.number, LevelSelection.selectedLevel);
         rig.Host.RunFor(0.3f);
-        Assert.Equal(FrontEndScenes.LoadingScene, rig.Scene);
+        Assert.Equal(GameNames.Scenes.Loading, rig.Scene);
 
         // back from the level, the selection opens on the custom page
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
         Assert.Equal(LevelSelection.LastPage + 1, rig.Find<LevelSelection>().indx);
     }
 
@@ -84,7 +84,7 @@ public sealed class CustomLevelPlayTests
         using var files = new CustomFiles();
         CustomLevels.Load(files.Levels);
         using var rig = new FrontEndRig();
-        rig.Open(FrontEndScenes.LevelSelectionScene);
+        rig.Open(GameNames.Scenes.LevelSelection);
         Assert.Equal(LevelSelection.LastPage + 1, rig.Find<LevelSelection>().lastPage);
         var page = GameObject.Find("Custom 1")!;
         Assert.Contains(page.GetComponentsInChildren<Text>(), t => t.text == "Put level files in " + files.Levels + ",");

@@ -19,19 +19,19 @@ public sealed class LevelRulesTests
         var data = LevelRig.Data(2);
         data.level = level;
         using var rig = new LevelRig();
-        rig.Settings.SetInt(GameManager.TotalMoneyKey, money);
-        rig.Settings.SetInt(GameManager.TotalScoreKey, score);
-        rig.Settings.SetInt(GameManager.UnlockLevelsKey, unlocked);
+        rig.Settings.SetInt(GameNames.Keys.TotalMoney, money);
+        rig.Settings.SetInt(GameNames.Keys.TotalScore, score);
+        rig.Settings.SetInt(GameNames.Keys.UnlockLevels, unlocked);
         rig.Open(data);
         rig.SkipIntro();
         rig.EnterZone("parkTrigger");
         Assert.False(GameManager.gameIsActive);
         rig.Seconds(GameManager.ParkingTime - 0.2f);
-        Assert.Equal(money, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
-        LevelAssert.EndsOn(rig, GameManager.LevelCompleteScene, 0.5f);
-        Assert.Equal(moneyAfter, rig.Settings.GetInt(GameManager.TotalMoneyKey, 0));
-        Assert.Equal(scoreAfter, rig.Settings.GetInt(GameManager.TotalScoreKey, 0));
-        Assert.Equal(unlockedAfter, rig.Settings.GetInt(GameManager.UnlockLevelsKey, 0));
+        Assert.Equal(money, rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelComplete, 0.5f);
+        Assert.Equal(moneyAfter, rig.Settings.GetInt(GameNames.Keys.TotalMoney, 0));
+        Assert.Equal(scoreAfter, rig.Settings.GetInt(GameNames.Keys.TotalScore, 0));
+        Assert.Equal(unlockedAfter, rig.Settings.GetInt(GameNames.Keys.UnlockLevels, 0));
         Assert.Equal(level + 1, LevelSelection.selectedLevel);
         Assert.Equal(GameManager.RewardFor(level), GameManager.levelScore);
     }
@@ -45,10 +45,10 @@ public sealed class LevelRulesTests
         rig.Open(data);
         rig.SkipIntro();
         rig.EnterZone("parkTrigger");
-        LevelAssert.EndsOn(rig, GameManager.LoadingScene, 0.5f);
-        Assert.Equal(GameManager.MenuScene, Loading.nextlevel);
+        LevelAssert.EndsOn(rig, GameNames.Scenes.Loading, 0.5f);
+        Assert.Equal(GameNames.Scenes.Menu, Loading.nextlevel);
         LevelAssert.Logged(rig, "game complete");
-        Assert.False(rig.Settings.HasKey(GameManager.TotalMoneyKey));
+        Assert.False(rig.Settings.HasKey(GameNames.Keys.TotalMoney));
     }
 
     [Fact]
@@ -59,8 +59,8 @@ public sealed class LevelRulesTests
         rig.SkipIntro();
         rig.EnterZone("levelFailedTrigger");
         rig.EnterZone("parkTrigger");
-        LevelAssert.EndsOn(rig, GameManager.LevelFailedScene, GameManager.ParkingTime + 0.5f);
-        Assert.False(rig.Settings.HasKey(GameManager.TotalMoneyKey));
+        LevelAssert.EndsOn(rig, GameNames.Scenes.LevelFailed, GameManager.ParkingTime + 0.5f);
+        Assert.False(rig.Settings.HasKey(GameNames.Keys.TotalMoney));
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class LevelRulesTests
 
     [Theory]
     [InlineData("retryBtn", "Level2")]
-    [InlineData("homeBtn", GameManager.MenuScene)]
+    [InlineData("homeBtn", GameNames.Scenes.Menu)]
     public void Leaving_from_the_pause_page_unfreezes_the_game(string button, string scene)
     {
         using var rig = new LevelRig();
@@ -319,8 +319,8 @@ public sealed class LevelRulesTests
         using var rig = new LevelRig();
         rig.Open(2);
         rig.SkipIntro();
-        var main = rig.Do(() => GameObject.FindWithTag(GameManager.MainCameraTag)!.GetComponent<Camera>()!);
-        var driver = rig.Do(() => GameObject.FindWithTag(GameManager.DriverCameraTag)!.GetComponent<Camera>()!);
+        var main = rig.Do(() => GameObject.FindWithTag(GameNames.Tags.MainCamera)!.GetComponent<Camera>()!);
+        var driver = rig.Do(() => GameObject.FindWithTag(GameNames.Tags.DriverCamera)!.GetComponent<Camera>()!);
         rig.Tap(Key.C);
         Assert.Equal(2, rig.Gm.camIndx);
         Assert.True(driver.enabled && !main.enabled, "the driver's camera should be live");
@@ -337,7 +337,7 @@ public sealed class LevelRulesTests
         using var rig = new LevelRig();
         rig.Open(2);
         rig.Host.RunFrame();
-        var main = rig.Do(() => GameObject.FindWithTag(GameManager.MainCameraTag)!);
+        var main = rig.Do(() => GameObject.FindWithTag(GameNames.Tags.MainCamera)!);
         Assert.True(main.GetComponent<StartUpCamera>()!.enabled && !main.GetComponent<SmoothFollow>()!.enabled, "the intro shot should be live");
         rig.SkipIntro();
         var chase = main.GetComponent<SmoothFollow>()!;
