@@ -19,6 +19,9 @@ public class AD_Wrapper : Component
     /// <summary>The registered instance of this run, or null.</summary>
     public static AD_Wrapper? instance;
 
+    [ResetsRunState]
+    internal static void ResetStatics() => instance = null;
+
     public bool adsInitialized;
     public bool showAppOpen;
     public bool setSamsungLowEnd;

@@ -18,8 +18,17 @@ public sealed class AdManger_Int : Component
     public int LevelCount;
     public int ScoreToPush;
 
+    // declared before the switch it sets: static fields are set in the order they are written
+    private static readonly Func<bool> OnAndroid = () => Application.platform == RuntimePlatform.Android;
     /// <summary>Whether the page hooks act: only on the phone.</summary>
-    public static Func<bool> onPhone = () => Application.platform == RuntimePlatform.Android;
+    public static Func<bool> onPhone = OnAndroid;
+
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        myScript = null;
+        onPhone = OnAndroid;
+    }
 
     protected override void Awake() => myScript = this;
 

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>The advert formats the ad service serves.</summary>
 public enum AdFormat { AppOpen, Banner, Mrec, Interstitial, Rewarded, RewardedInterstitial }
@@ -93,5 +94,6 @@ public static class MobileAds
     }
 
     /// <summary>Forgets the service, so the next run starts clean (tests).</summary>
+    [ResetsRunState]
     public static void Reset() => _service = null;
 }

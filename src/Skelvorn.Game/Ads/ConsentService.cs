@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>A consent service failure; <see cref="Message"/> is what the log shows.</summary>
 public sealed record FormError(int ErrorCode, string Message)
@@ -39,5 +40,6 @@ public static class ConsentInformation
         set => _service = value;
     }
 
+    [ResetsRunState]
     public static void Reset() => _service = null;
 }

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// Stands in for the analytics service's start-up and events: there is no such service on the desktop,
@@ -20,5 +21,6 @@ public static class FirebaseAnalytics
         Debug.Log("Analytics event: " + name);
     }
 
+    [ResetsRunState]
     public static void Reset() { lock (SentEvents) SentEvents.Clear(); }
 }

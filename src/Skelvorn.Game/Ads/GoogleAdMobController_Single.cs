@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// Owns the advert objects of the six formats: requests and loads them, keeps the loaded one, shows it
@@ -13,6 +14,9 @@ using Skelvorn.Engine;
 public sealed class GoogleAdMobController_Single : Component
 {
     public static GoogleAdMobController_Single? instance;
+
+    [ResetsRunState]
+    internal static void ResetStatics() => instance = null;
 
     public static readonly TimeSpan APPOPEN_TIMEOUT = TimeSpan.FromHours(4);
     public DateTime appOpenExpireTime;

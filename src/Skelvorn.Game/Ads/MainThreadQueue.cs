@@ -12,7 +12,6 @@ using Skelvorn.Engine;
 /// </remarks>
 public sealed class MainThreadQueue : Component
 {
-    private static MainThreadQueue? _instance;
     private readonly ConcurrentQueue<Action> _actions = new();
 
     /// <summary>The queue of this run, made on first use; main thread only.</summary>
@@ -20,11 +19,10 @@ public sealed class MainThreadQueue : Component
     {
         get
         {
-            if (_instance.Exists() && _instance.runtime == Runtime.Current) return _instance;
+            if (FindObjectOfType<MainThreadQueue>() is { } queue) return queue;
             var go = new GameObject("MainThreadQueue");
             DontDestroyOnLoad(go);
-            _instance = go.AddComponent<MainThreadQueue>();
-            return _instance;
+            return go.AddComponent<MainThreadQueue>();
         }
     }
 
@@ -47,10 +45,5 @@ public sealed class MainThreadQueue : Component
             try { action(); }
             catch (Exception e) { Debug.LogException(e); }
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
+using Skelvorn.Game;
 
 /// <summary>
 /// One on/off switch per advert format, which the publisher can flip without a release. The remote
@@ -12,6 +13,9 @@ using Skelvorn.Game.Platform;
 public sealed class RemoteConfigHandler : Component
 {
     public static RemoteConfigHandler? Instance;
+
+    [ResetsRunState]
+    internal static void ResetStatics() => Instance = null;
 
     public bool BannerAd = true;
     public bool InterstitialAd = true;
@@ -133,6 +137,7 @@ public sealed class RemoteConfigService
     public event Action<RemoteConfig>? fetchCompleted;
 
     /// <summary>A fresh service, as a new run starts with.</summary>
+    [ResetsRunState]
     internal static void Reset() => instance = new RemoteConfigService();
 
     public void Initialize()

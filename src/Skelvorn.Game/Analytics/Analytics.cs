@@ -100,6 +100,7 @@ public class Analytics : Component
     }
 
     /// <summary>Forgets the registered instance and its sender, as a fresh launch has none.</summary>
+    [ResetsRunState]
     internal static void ResetStatics()
     {
         gua?.Dispose();

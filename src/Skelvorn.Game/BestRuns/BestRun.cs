@@ -21,6 +21,13 @@ public sealed class BestRun : Component
     /// <summary>What the last completed run did to its record, for the result screen; cleared when a run starts.</summary>
     public static RunResult? lastResult;
 
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        instance = null;
+        lastResult = null;
+    }
+
     public LevelData? level;
     /// <summary>The train that runs (the chosen coaster's).</summary>
     public CoasterTrain? train;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
+using static Skelvorn.Game.Ui.UiKit;
 
 namespace Skelvorn.Game.BestRuns;
 
@@ -9,9 +10,6 @@ namespace Skelvorn.Game.BestRuns;
 /// </summary>
 public sealed class RunClockHud : Component
 {
-    private static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.55f);
-    private static readonly TextEffect Shadow = new(new Color(0f, 0f, 0f, 0.7f), new Vector2(2f, -2f));
-
     public BestRun run = null!;
     public Text clock = null!;
     public Text target = null!;
@@ -20,16 +18,15 @@ public sealed class RunClockHud : Component
 
     public static RunClockHud Create(Transform hud, BestRun run)
     {
-        var panel = UiFactory.CreateImage("Run Clock", hud, new Vector2(1f, 1f), new Vector2(-24f, -20f), new Vector2(210f, 84f), Panel);
-        panel.raycastTarget = false;
-        var clock = Label(panel.transform, "Run Time", 36, new Vector2(0f, 12f), new Vector2(200f, 46f), Color.white);
+        var panel = Card("Run Clock", hud, TopRight, new Vector2(-24f, -20f), new Vector2(210f, 84f));
+        var clock = TextAt("Run Time", panel.transform, "", 36, Centre, new Vector2(0f, 12f), new Vector2(200f, 46f), Ink, bold: true);
         var record = run.record;
         var medals = run.medals;
         string goal = record.exists ? "BEST " + MedalLook.Clock(record.seconds) : "GOLD " + MedalLook.Clock(medals.gold, 1);
-        var target = Label(panel.transform, "Run Target", 19, new Vector2(0f, -24f), new Vector2(200f, 26f),
-            record.exists ? MedalLook.ColorOf(record.medal == Medal.None ? Medal.Silver : record.medal) : MedalLook.GoldColor);
+        var target = TextAt("Run Target", panel.transform, "", 18, Centre, new Vector2(0f, -24f), new Vector2(200f, 26f),
+            record.exists ? MedalLook.ColorOf(record.medal == Medal.None ? Medal.Silver : record.medal) : MedalLook.GoldColor, bold: true);
         target.text = goal;
-        var hudClock = panel.gameObject.AddComponent<RunClockHud>(h =>
+        var hudClock = panel.transform.parent!.gameObject.AddComponent<RunClockHud>(h =>
         {
             h.run = run;
             h.clock = clock;
@@ -46,14 +43,5 @@ public sealed class RunClockHud : Component
         if (tenths == _shownTenths) return;
         _shownTenths = tenths;
         clock.text = MedalLook.Clock(run.runTime, 1);
-    }
-
-    private static Text Label(Transform parent, string name, int size, Vector2 at, Vector2 box, Color color)
-    {
-        var t = UiFactory.CreateText(name, parent, "", size, new Vector2(0.5f, 0.5f), at, box, TextAnchor.MiddleCenter, color);
-        t.fontStyle = FontStyle.Bold;
-        t.shadow = Shadow;
-        t.raycastTarget = false;
-        return t;
     }
 }

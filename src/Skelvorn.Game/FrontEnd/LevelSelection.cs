@@ -6,8 +6,14 @@ using Skelvorn.Game;
 /// The level selection: fifteen tiles on a strip that pages left and right, three to a page. Levels 1 to
 /// the stored "unlockLevels" are open; the others keep their lock and ignore presses.
 /// </summary>
-public partial class LevelSelection : Component
+public class LevelSelection : Component
 {
+    /// <summary>Level number of the tile last pressed; raised by one after a completed level; 0 at launch. In memory only, never stored.</summary>
+    public static int selectedLevel;
+
+    [ResetsRunState]
+    internal static void ResetStatics() => selectedLevel = 0;
+
     public const int LevelsPerPage = 3;
     /// <summary>The last page of the fifteen levels; the custom levels' pages follow it.</summary>
     public const int LastPage = 4;

@@ -6,9 +6,13 @@ using Skelvorn.Game;
 /// The loading screen between two scenes: 0.1 s after it starts it opens the scene named by
 /// <see cref="nextlevel"/> ("Menu" when that is empty). When handed a background load it shows its progress.
 /// </summary>
-public partial class Loading : Component
+public class Loading : Component
 {
-    private static Loading? _instance;
+    /// <summary>The scene the loading screen opens next; empty means "Menu". Carried from scene to scene in one run, never stored.</summary>
+    public static string nextlevel = "";
+
+    [ResetsRunState]
+    internal static void ResetStatics() => nextlevel = "";
 
     /// <summary>Progress bar, filled only while <see cref="AsyncOperationObj"/> is set.</summary>
     public Image? fillBar;
@@ -19,15 +23,8 @@ public partial class Loading : Component
     /// <summary>Progress percentage, only while <see cref="AsyncOperationObj"/> is set.</summary>
     public Text? progressTxt;
 
-    /// <summary>The loading component of the loaded scenes, cached.</summary>
-    public static Loading? Instance
-    {
-        get
-        {
-            if (_instance is null || _instance.destroyed) _instance = FindObjectOfType<Loading>();
-            return _instance;
-        }
-    }
+    /// <summary>The loading component of the loaded scenes.</summary>
+    public static Loading? Instance => FindObjectOfType<Loading>();
 
     protected override void Start()
     {
@@ -53,9 +50,4 @@ public partial class Loading : Component
     /// <summary>The percentage shown for a load progress: p × 111.5, rounded half to even, then "%" (0.5 shows "56%", 0.9 "100%").</summary>
     public static string PercentText(float p) =>
         Math.Round(p * 100.0 * 1.115, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture) + "%";
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skelvorn.Engine;
 using static Skelvorn.Game.Ui.UiKit;
+using Skelvorn.Game;
 
 /// <summary>Builds the "Loading" scene: a spinner of fading blocks, the dotted label, a progress bar for background loads and a driving tip.</summary>
 public static class LoadingScreen
@@ -15,6 +16,9 @@ public static class LoadingScreen
     ];
 
     private static int _nextTip;
+
+    [ResetsRunState]
+    internal static void ResetStatics() => _nextTip = 0;
 
     public static void Build(Scene scene)
     {

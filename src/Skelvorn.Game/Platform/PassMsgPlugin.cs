@@ -20,6 +20,9 @@ public sealed class PassMsgPlugin : INativePlugin
     /// <summary>Ad account id and game name last handed over.</summary>
     public static (string adId, string gameName)? ids { get; private set; }
 
+    [ResetsRunState]
+    internal static void ResetStatics() => ids = null;
+
     public bool TryCall(string method, string[] a, out string? result)
     {
         result = null;

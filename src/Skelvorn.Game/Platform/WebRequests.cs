@@ -45,7 +45,8 @@ public sealed class WebDownload : CustomYieldInstruction
 public static class WebRequests
 {
     private static IWebFetcher? _fetcher;
-    private static int _pending;
+    // requests in flight belong to the process, whichever run started them
+    [KeptAcrossRuns] private static int _pending;
     private static readonly Lock Gate = new();
 
     /// <summary>The fetcher in use; built from the stored time-out and size cap the first time it is needed.</summary>

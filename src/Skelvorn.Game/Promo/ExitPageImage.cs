@@ -1,6 +1,7 @@
 using System.Collections;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
+using Skelvorn.Game;
 
 /// <summary>The exit pop-up's promotion: the picture the document names, opening its link when pressed.</summary>
 public sealed class ExitPageImage : Component, IPointerDownHandler
@@ -14,6 +15,7 @@ public sealed class ExitPageImage : Component, IPointerDownHandler
 
     private string? _loading;
 
+    [ResetsRunState]
     internal static void ResetStatics()
     {
         linkToTryMe = linkToTryMeImageLink = "";

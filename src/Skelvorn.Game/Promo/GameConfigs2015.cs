@@ -64,6 +64,7 @@ public partial class GameConfigs2015 : Component
 
     public void SetSkipLevel() => Raise(_checkSkipLevel);
 
+    [ResetsRunState]
     internal static void ResetStatics()
     {
         mee = null;

@@ -60,6 +60,7 @@ public partial class gameConfigs : Component
     public SceneLoadOperation? menuLoad { get; private set; }
 
     /// <summary>Puts every shared value back to its launch value (a new run in the same process, as tests make).</summary>
+    [ResetsRunState]
     internal static void ResetStatics()
     {
         mee = null;
@@ -72,8 +73,16 @@ public partial class gameConfigs : Component
         isFBShareCoinsGive = 0;
         IsSubscribePopupOpened = false;
         MENUfs = new(); INGAMEfs = new(); LEVELCOMPLETEfs = new(); LEVELFAILfs = new(); OTHERSfs = new();
+        MENU_page = "menupage";
+        INGAME_page = "ingamepage";
+        LEVELCOMPLETE_page = "levelcompletpage";
+        LEVELFAIL_page = "levelfailpage";
+        OTHER_page = "otherspage";
+        ACTION_Admob = "Actionadmob";
+        ACTION_Chart = "Actionchartboost";
         // the rest of the start-up's shared values
         ImageLoader.mee = null;
+        ImageLoader.needChartBoost = true;
         WebViewExit.ExitPageURL = "";
         PromoAnalytics.sender = null;
     }

@@ -16,6 +16,13 @@ public class LevelComplete : ResultScreen
     /// <summary>Share text.</summary>
     public static string body = "####";
 
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        subject = "Skelvorn";
+        body = "####";
+    }
+
     public Text? totalCoinsTxt;
     public Text? levelScoreTxt;
     public Text? totalScoreTxt;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane.Track;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
+using Skelvorn.Game.Levels;
 
 namespace Skelvorn.Game.Scenes;
 
@@ -70,7 +71,7 @@ public static class TrackSandbox
         AddLandscape(scenery.transform, all);
         var stand = AddSwitchStand(scenery.transform, c.junction);
 
-        var train = new GameObject(GameNames.Objects.LeadCart);
+        var train = new GameObject("Train");
         void Setup(TrackSandboxRide r)
         {
             r.startTrack = c.station;
@@ -116,29 +117,30 @@ public static class TrackSandbox
         control.AddComponent<TrackSandboxHud>(h => h.controller = controller);
 
         // the lift's chain takes a slow train up at its own pace and never holds a fast one back
-        c.lift.gameObject.AddComponent<TrackSandboxPace>(p =>
+        new GameObject("Chain Lift").AddComponent<ChainLift>(l =>
         {
-            p.speed = TrackSandboxRide.LiftSpeed;
-            p.driveForce = 5000f;
-            p.controller = controller;
+            l.pieces.Add(c.lift);
+            l.speed = TrackSandboxRide.LiftSpeed;
+            l.force = 5000f;
+            l.holdForce = 0f;
         });
         // brake runs: the home bend takes the edge off, the station straight brings the train in slowly
-        c.homeBend.gameObject.AddComponent<TrackSandboxPace>(p =>
+        new GameObject("Home Bend Brakes").AddComponent<ChainLift>(l =>
         {
-            p.speed = HomeBendSpeed;
-            p.driveForce = controller.driveForce;
-            p.brakeForce = 12000f;
-            p.belowSlider = true;
-            p.controller = controller;
+            l.pieces.Add(c.homeBend);
+            l.speed = HomeBendSpeed;
+            l.force = controller.driveForce;
+            l.holdForce = 12000f;
+            l.leverPiece = c.afterPassing;
         });
-        c.approach.gameObject.AddComponent<TrackSandboxPace>(p =>
+        new GameObject("Station Brakes").AddComponent<ChainLift>(l =>
         {
-            p.speed = ApproachSpeed;
+            l.pieces.Add(c.approach);
+            l.speed = ApproachSpeed;
             // enough to creep a stopped train in, too little to push it past the platform
-            p.driveForce = 600f;
-            p.brakeForce = 9000f;
-            p.belowSlider = true;
-            p.controller = controller;
+            l.force = 600f;
+            l.holdForce = 9000f;
+            l.leverPiece = c.afterPassing;
         });
 
         // the platform: the station stops the train, lets it board and sends it on (the stand-in has no cart to stop)

@@ -1,6 +1,7 @@
 using Corvane.Track;
 using Skelvorn.Engine;
 using Skelvorn.Game.Art;
+using Skelvorn.Game.Levels;
 
 namespace Skelvorn.Game.Scenes;
 
@@ -96,9 +97,10 @@ public sealed class TrackSandboxController : Component
             _speedControl.courses.Add(_course = new Course(_slider, courseStart));
 
         // the speed control sets target speeds only; how hard a piece pushes and brakes is the level's
+        var paced = FindObjectsOfType<ChainLift>().SelectMany(l => l.pieces).ToHashSet();
         foreach (var piece in pieces)
         {
-            if (!piece.Exists() || piece.GetComponent<TrackSandboxPace>() is not null || piece.GetComponent<Station>() is not null) continue;
+            if (!piece.Exists() || paced.Contains(piece) || piece.GetComponent<Station>() is not null) continue;
             piece.acceleration.maxForce = driveForce;
             piece.acceleration.direction = ActDirection.Forward;
             piece.brakes.maxForce = brakeForce;
@@ -186,7 +188,7 @@ public sealed class TrackSandboxController : Component
     public void SetStyle(int index)
     {
         if (train is null) return;
-        train.Restyle(CoasterStyle.Get(index));
+        train.Restyle(index + 1);
         AttachDriverCamera();
         changed?.Invoke();
     }

@@ -8,9 +8,10 @@ namespace Skelvorn.Game.Scenes;
 
 /// <summary>
 /// What the rest of the sandbox knows of its train: the cars, their speed, the piece under the lead
-/// car, and the riders and ride sounds every train shares. Two trains implement it: the stand-in that
-/// walks the cars along the pieces (<see cref="TrackSandboxStandInTrain"/>) and the physical one riding on
-/// track carts (<see cref="TrackSandboxPhysicalTrain"/>).
+/// car, and the ride sounds and thrills every train shares. The train itself is a level's
+/// <see cref="CoasterTrain"/>. Two rides move it: the stand-in that walks the cars along the pieces
+/// (<see cref="TrackSandboxStandInTrain"/>) and the physical one riding on track carts
+/// (<see cref="TrackSandboxPhysicalTrain"/>).
 /// </summary>
 public abstract class TrackSandboxRide : Component
 {
@@ -21,19 +22,19 @@ public abstract class TrackSandboxRide : Component
     public static readonly Vector3 DriverEye = new(0f, CoasterCarArt.SeatPositions[0].Y + 0.8f, CoasterCarArt.SeatPositions[0].Z - 0.05f);
 
     private readonly List<PassengerPoser> _riders = new();
+    private CoasterTrain? _train;
     private AudioSource? _rumble, _wind, _chain, _effects;
     private AudioClip? _hiss, _bell;
     private bool _braking;
     private Track? _announced;
-
-    protected readonly List<GameObject> Cars = new();
 
     public Track? startTrack;
     /// <summary>Where the lead car starts, metres along <see cref="startTrack"/>.</summary>
     public float startDistance;
     public Track? liftTrack;
     public int carCount = 4;
-    public CoasterStyle style = CoasterStyle.Get(0);
+    /// <summary>The coaster the train is built as, 1 to 6.</summary>
+    public int coasterNumber = 1;
 
     /// <summary>Speed along the track, m/s.</summary>
     public abstract float speed { get; }
@@ -55,75 +56,32 @@ public abstract class TrackSandboxRide : Component
     /// <summary>The train mixes its own rolling and wind loops (a train without ride sounds of its own cars).</summary>
     protected virtual bool MixesRideLoops => true;
 
+    /// <summary>The train being moved; none until it is built.</summary>
+    public CoasterTrain? train => _train;
+    protected IReadOnlyList<GameObject> Cars => _train is null ? [] : _train.cars;
     public GameObject? leadCar => Cars.Count > 0 ? Cars[0] : null;
     public IReadOnlyList<GameObject> cars => Cars;
+    public CoasterStyle style => _train?.style ?? CoasterStyle.Get(coasterNumber - 1);
 
     /// <summary>The lead car's pose as drawn this frame (between physics steps for a physical train).</summary>
-    public virtual void GetLeadPose(out Vector3 position, out Quaternion rotation)
-    {
-        var t = leadCar!.transform;
-        position = t.position;
-        rotation = t.rotation;
-    }
+    public void GetLeadPose(out Vector3 position, out Quaternion rotation) => DrawnPose.Get(leadCar!.transform, out position, out rotation);
 
     /// <summary>Repaints the train as another coaster; the cars keep their place and speed.</summary>
-    public void Restyle(CoasterStyle newStyle)
+    public void Restyle(int number)
     {
-        style = newStyle;
-        for (int i = 0; i < Cars.Count; i++)
-        {
-            var car = Cars[i];
-            var filter = car.GetComponent<MeshFilter>();
-            if (filter is not null) filter.mesh = CoasterCarArt.BodyMesh(newStyle, i == 0);
-            var wheel = CoasterCarArt.WheelMesh(newStyle);
-            foreach (var (wheelName, _) in CoasterCarArt.WheelPositions)
-                if (car.transform.Find(wheelName)?.GetComponent<MeshFilter>() is { } wf) wf.mesh = wheel;
-        }
+        coasterNumber = number;
+        _train?.Restyle(number);
     }
 
-    /// <summary>Builds the cars (each with two riders) under this object; placing them is the train's business.</summary>
-    protected void BuildCars()
+    /// <summary>Builds the level's train, its lead car at the start, under this object.</summary>
+    protected void BuildTrain(bool physical)
     {
-        Cars.Clear();
         _riders.Clear();
-        for (int i = 0; i < carCount; i++)
-        {
-            var car = CoasterCarArt.CreateCar(i == 0 ? "Lead Car" : "Car " + (i + 1), style, lead: i == 0, transform);
-            Cars.Add(car);
-            // the lead car's front bench is the driver's (the player's) seat: its riders sit behind
-            for (int seat = i == 0 ? 2 : 0, n = 0; n < 2; seat++, n++)
-            {
-                var rider = PassengerFigureArt.Create("Rider " + i + "." + seat, 100 + i * 4 + seat, car.transform.Find("Seat " + seat));
-                var poser = rider.GetComponent<PassengerPoser>()!;
-                poser.SetTrigger("enter");
-                _riders.Add(poser);
-            }
-        }
+        if (startTrack is null) return;
+        _train = CoasterTrain.Create(coasterNumber, startTrack, startDistance, transform, carCount, physical: physical);
+        foreach (var rider in _train.riders)
+            if (rider.GetComponent<PassengerPoser>() is { } poser) _riders.Add(poser);
     }
-
-    /// <summary>Turns wheels by the distance rolled this frame.</summary>
-    protected void SpinWheels(float distance)
-    {
-        float spin = distance / CoasterCarArt.WheelRadius * Mathx.Rad2Deg;
-        if (spin == 0f) return;
-        var q = Quat.Euler(spin, 0, 0);
-        for (int i = 0; i < Cars.Count; i++)
-        {
-            var children = Cars[i].transform.children;
-            for (int c = 0; c < children.Count; c++)
-                if (children[c].gameObject.name.StartsWith("Wheel", StringComparison.Ordinal))
-                    children[c].localRotation *= q;
-        }
-    }
-
-    // ---- the route: poses by arc length along linked pieces ----
-
-    /// <summary>World pose <paramref name="distance"/> metres along a piece (clamped to it).</summary>
-    protected static SimpleTransform PoseOnPiece(Track piece, float distance) =>
-        piece.TrackAbsoluteStart * piece.Curve.GetPointAtDistance(distance);
-
-    /// <summary>Arc length of a piece as the poses above measure it.</summary>
-    protected static float LengthOf(Track piece) => piece.Curve.ArcLength;
 
     // ---- riders and sounds ----
 

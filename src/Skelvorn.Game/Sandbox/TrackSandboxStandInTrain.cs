@@ -6,7 +6,7 @@ using Skelvorn.Game.Art;
 namespace Skelvorn.Game.Scenes;
 
 /// <summary>
-/// The sandbox's stand-in train: no physics, the cars are placed by arc length along the pieces,
+/// The sandbox's stand-in train: the level's train without physics, its cars placed by arc length along the pieces,
 /// following each piece's next link (so the junction decides the route). Its speed obeys the pieces'
 /// acceleration and brake settings, gravity on slopes, rolling drag and the lift's chain, so it feels
 /// like a coaster while staying exactly on the rails and exactly repeatable.
@@ -33,7 +33,7 @@ public sealed class TrackSandboxStandInTrain : TrackSandboxRide
         return _route[0].piece;
     }
 
-    protected override void Awake() => BuildCars();
+    protected override void Awake() => BuildTrain(physical: false);
 
     protected override void Start()
     {
@@ -87,7 +87,7 @@ public sealed class TrackSandboxStandInTrain : TrackSandboxRide
         while (true)
         {
             var (piece, start) = _route[^1];
-            float length = LengthOf(piece);
+            float length = TrackPoses.Length(piece);
             if (_odometer - start < length) break;
             var next = piece.NextTrack;
             if (next is null)
@@ -111,6 +111,17 @@ public sealed class TrackSandboxStandInTrain : TrackSandboxRide
         }
     }
 
+    /// <summary>Turns the wheels by the distance rolled this frame.</summary>
+    private void SpinWheels(float distance)
+    {
+        float spin = distance / CoasterCarArt.WheelRadius * Mathx.Rad2Deg;
+        if (spin == 0f) return;
+        var q = Quat.Euler(spin, 0, 0);
+        for (int i = 0; i < Cars.Count; i++)
+            foreach (var (wheelName, _) in CoasterCarArt.WheelPositions)
+                if (Cars[i].transform.Find(wheelName) is { } wheel) wheel.localRotation *= q;
+    }
+
     /// <summary>World pose at a point of the route, walking back over earlier pieces as needed.</summary>
     private SimpleTransform PoseAt(float at)
     {
@@ -119,10 +130,10 @@ public sealed class TrackSandboxStandInTrain : TrackSandboxRide
             // a car behind everything seen so far: extend the route backwards
             var prev = _route[0].piece.PrevTrack;
             if (prev is null) { at = _route[0].start; break; }
-            _route.Insert(0, (prev, _route[0].start - LengthOf(prev)));
+            _route.Insert(0, (prev, _route[0].start - TrackPoses.Length(prev)));
         }
         for (int i = _route.Count - 1; i > 0; i--)
-            if (at >= _route[i].start) return PoseOnPiece(_route[i].piece, at - _route[i].start);
-        return PoseOnPiece(_route[0].piece, at - _route[0].start);
+            if (at >= _route[i].start) return TrackPoses.At(_route[i].piece, at - _route[i].start);
+        return TrackPoses.At(_route[0].piece, at - _route[0].start);
     }
 }

@@ -19,6 +19,14 @@ public class FBLoginButton : Component
     public static bool fconnected;
     public static event Action? LoginEvent;
 
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        Obj = null;
+        fconnected = false;
+        LoginEvent = null;
+    }
+
     protected override void Awake() => Obj = this;
 
     protected override void OnEnable() => FBMainMenu.LoggedInEvent += OnLoggedInChanged;

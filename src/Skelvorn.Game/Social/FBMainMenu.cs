@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Xml;
 using Skelvorn.Engine;
 using Skelvorn.Game.Platform;
+using Skelvorn.Game;
 
 /// <summary>
 /// The social manager: one persistent object holding the friend and request lists, the share link
@@ -43,6 +44,30 @@ public class FBMainMenu : Component
     /// <summary>Page read by the connectivity test at start, and its time-out.</summary>
     public static string connectivityAddress = "";
     public static float connectivityTimeout = 3f;
+
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        InvitableFriends = new();
+        PlayingFriends = new();
+        AppFriendIds = new();
+        InvitionIds = new(); AskLifeIds = new(); SendLifeIds = new(); AcceptLifeIds = new(); SendRequestIds = new(); AcceptRequestIds = new();
+        RemovedRequestIDS = new();
+        PlayerNames = new();
+        friends = new(); invitableFriends = new(); scores = new();
+        profile = new();
+        friendImages = new();
+        IsInstantiatedFriendsListPopup = IsFBPopupOpened = IsInternetON = IsShareOnLoggedIn = OpenPopupOnLoggedIn = ShoouldShowScores = SharedDone = false;
+        ActiveFriendsList = ActiveRequestsList = 0;
+        publishPermissions = new() { "publish_actions" };
+        LoggedInEvent = null;
+        SelectFriendEvent = PopupEvent = RequestPopupEvent = ClosePopupEvent = CloseRequestPopupEvent = CloseFBPopupEvent = null;
+        (service as IDisposable)?.Dispose();
+        service = null;
+        pageId = connectivityAddress = "";
+        connectivityTimeout = 3f;
+    }
 
     public string GAME_URL = "";
     public string GAME_ICON_URL = "";

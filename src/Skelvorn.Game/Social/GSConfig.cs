@@ -19,6 +19,19 @@ public class GSConfig : Component
     public static int[] UnlockAchievementPowerups = [50, 75, 50, 5, 75];
     public static int[] UnlockAchievementUseBoosters = [1, 3, 4, 1, 4];
 
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        obj = null;
+        LeaderBoardID = ACH_1 = ACH_2 = ACH_3 = ACH_4 = ACH_5 = "";
+        Ach_all = new();
+        isSignG = false;
+        objCollectList = new int[18];
+        UnlockAchievementLevel = [5, 10, 20, 40, 50, 75, 90, 101, 125, 150];
+        UnlockAchievementPowerups = [50, 75, 50, 5, 75];
+        UnlockAchievementUseBoosters = [1, 3, 4, 1, 4];
+    }
+
     /// <summary>Takes the leaderboard and achievement ids from the settings.</summary>
     public static void Configure(ServiceAccounts accounts)
     {

@@ -1,4 +1,5 @@
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The desktop's push service: messages come from files instead of a push network. A folder (a
@@ -16,6 +17,9 @@ public sealed class LocalPushService : Component, IPushService
 
     /// <summary>A message file to deliver once at start-up, as if the game was opened from it (set by the host).</summary>
     public static string? LaunchFile;
+
+    [ResetsRunState]
+    internal static void ResetStatics() => LaunchFile = null;
 
     private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _tries = new(StringComparer.Ordinal);

@@ -16,8 +16,10 @@ public class PushNotificator : Component
 
     public static string PushTag = "";
     public static int wklyNotificationID;
-    public static string localNotifText = "The coasters are waiting: come back for a ride!";
-    public static string[] localNotifList =
+    public static string localNotifText = LaunchMessages[0];
+    public static string[] localNotifList = [.. LaunchMessages];
+
+    private static string[] LaunchMessages =>
     [
         "The coasters are waiting: come back for a ride!",
         "A new track is open. Can you park the train on time?",
@@ -29,6 +31,16 @@ public class PushNotificator : Component
     public static IPushService? service;
     /// <summary>Push application id and sender project number (settings).</summary>
     public static string appId = "", senderId = "";
+
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        PushTag = appId = senderId = "";
+        wklyNotificationID = 0;
+        localNotifText = LaunchMessages[0];
+        localNotifList = [.. LaunchMessages];
+        service = null;
+    }
 
     private bool _subscribed;
 

@@ -55,24 +55,4 @@ public static class SocialServices
         go.AddComponent<PushNotificator>();
         return go;
     }
-
-    /// <summary>Puts the services' static state back to a fresh launch's, for tests and tools that start many runs in one process.</summary>
-    public static void ResetStatics()
-    {
-        Analytics.ResetStatics();
-        FBMainMenu._instance = null;
-        GSConfig.obj = null;
-        Util.friendsIds.Clear();
-        (FBMainMenu.service as IDisposable)?.Dispose();
-        FBMainMenu.service = null;
-        FBMainMenu.IsInternetON = FBMainMenu.IsShareOnLoggedIn = FBMainMenu.IsFBPopupOpened = false;
-        FBMainMenu.profile.Clear();
-        FBMainMenu.friendImages.Clear();
-        FBMainMenu.PlayerNames.Clear();
-        FBLoginButton.fconnected = false;
-        PushNotificator.service = null;
-        LocalPushService.LaunchFile = null;
-        GSConfig.objCollectList = new int[18];
-        GSConfig.isSignG = false;
-    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// Helpers of the social layer: picture request paths, friend-list replies turned into
@@ -13,6 +14,9 @@ public static class Util
 {
     /// <summary>Ids already turned into records, so a friend is listed once for the life of the process.</summary>
     public static List<string> friendsIds = new();
+
+    [ResetsRunState]
+    internal static void ResetStatics() => friendsIds = new();
 
     /// <summary>"/" + id + "/picture?g", the optional width, height and type, then "&amp;redirect=false".</summary>
     public static string GetPictureURL(string facebookID, int? width = null, int? height = null, string? type = null)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 namespace Corvane.Track;
 
@@ -21,6 +22,9 @@ public class TrackCart : Component
 
     /// <summary>Draws along-track velocity, piece velocity and applied forces. Drawing only.</summary>
     public static bool DebugDrawSpeed;
+
+    [ResetsRunState]
+    internal static void ResetStatics() => DebugDrawTracking = DebugDrawSpeed = false;
 
     /// <summary>Piece being ridden; none means the cart is a free body. Scene data; write through <see cref="CurrentTrack"/>.</summary>
     public Track? _currentTrack;

@@ -1,26 +1,17 @@
 using Corvane.Track;
 
-/// <summary>Poses by arc length along the pieces, for placing trains and figures.</summary>
+/// <summary>
+/// Poses by arc length along the pieces, for placing trains and figures and for walking a train along
+/// the rails: the one measure of "metres along a piece", the curve's own arc table.
+/// </summary>
 public static class TrackPoses
 {
     /// <summary>The world pose <paramref name="distance"/> metres along a piece (clamped to the piece).</summary>
-    public static SimpleTransform At(Track piece, float distance)
-    {
-        var curve = piece.Curve;
-        var path = curve.pathData;
-        if (path.Length < 2 || curve.Length <= 0f) return piece.TrackAbsoluteStart * curve.GetPointAt(0f);
-        distance = Math.Clamp(distance, 0f, path[^1].distance);
-        int lo = 0, hi = path.Length - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) / 2;
-            if (path[mid].distance <= distance) lo = mid; else hi = mid;
-        }
-        float span = path[hi].distance - path[lo].distance;
-        float t = span > 1e-6f ? (distance - path[lo].distance) / span : 0f;
-        float fraction = path[lo].fraction + (path[hi].fraction - path[lo].fraction) * t;
-        return piece.TrackAbsoluteStart * curve.GetPointAt(fraction);
-    }
+    public static SimpleTransform At(Track piece, float distance) =>
+        piece.TrackAbsoluteStart * piece.Curve.GetPointAtDistance(distance);
+
+    /// <summary>The piece's length as <see cref="At"/> measures it.</summary>
+    public static float Length(Track piece) => piece.Curve.ArcLength;
 
     /// <summary>The piece and distance a point lies on, walking back over earlier pieces when the distance is negative.</summary>
     public static (Track piece, float distance) Behind(Track piece, float distance)
@@ -28,7 +19,7 @@ public static class TrackPoses
         while (distance < 0f && piece.PrevTrack is { } prev)
         {
             piece = prev;
-            distance += prev.Curve.Length;
+            distance += Length(prev);
         }
         return (piece, Math.Max(0f, distance));
     }

@@ -25,6 +25,9 @@ public static class UiKit
     /// <summary>The palette screens are built with.</summary>
     public static UiPalette Palette { get; private set; } = UiPalette.Standard;
 
+    [ResetsRunState]
+    internal static void ResetStatics() => Palette = UiPalette.Standard;
+
     /// <summary>Swaps the palette; screens built from now on use it (null goes back to the standard one).</summary>
     public static void UsePalette(UiPalette? palette) => Palette = palette ?? UiPalette.Standard;
 

@@ -36,8 +36,7 @@ public sealed class GameFlowAnalyticsTests
         }
         finally
         {
-            Level.LevelRig.ResetStatics();
-            ServicesRig.ResetStatics();
+            GameRun.ResetStatics();
         }
     }
 }

@@ -108,12 +108,7 @@ internal sealed class BestRunRig : IDisposable
         action();
     }
 
-    public static void ResetStatics()
-    {
-        LevelRig.ResetStatics();
-        BestRun.instance = null;
-        BestRun.lastResult = null;
-    }
+    public static void ResetStatics() => GameRun.ResetStatics();
 
     public void Dispose()
     {

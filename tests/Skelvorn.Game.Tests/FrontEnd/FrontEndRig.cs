@@ -79,13 +79,7 @@ internal sealed class FrontEndRig : IDisposable
     // the loader starts every service of the game, and each keeps its single instance in a static field
     private static void ResetRun()
     {
-        GameRun.ResetStatics();
-        Motion.MenuRig.ResetStatics();
         Promo.PromoRig.ResetRun();
-        Analytics.ServicesRig.ResetStatics();
-        MobileAds.Reset();
-        ConsentInformation.Reset();
-        FirebaseAnalytics.Reset();
     }
 }
 

@@ -112,18 +112,7 @@ internal sealed class LevelRig : IDisposable
 
     public float LeadSpeed => Lead.GetComponent<Rigidbody>()!.velocity.Length();
 
-    public static void ResetStatics()
-    {
-        GameManager._instance = null;
-        GameManager.gameIsActive = false;
-        GameManager.gameIsPause = false;
-        GameManager.levelScore = 0;
-        GameManager.levelMoney = 0;
-        LevelSelection.selectedLevel = 0;
-        CoasterSlection.currentCoaster = 0;
-        Loading.nextlevel = "";
-        LevelAutopilot.policy = null;
-    }
+    public static void ResetStatics() => GameRun.ResetStatics();
 
     public void Dispose()
     {

@@ -74,7 +74,7 @@ public sealed class SandboxTests
         host.RunFrames(2);
         Assert.False(host.Log.Contains("does not close"), string.Join("\n", host.Log.Messages(LogLevel.Warning)));
 
-        var train = GameObject.Find("Cart1")!.GetComponent<TrackSandboxRide>()!;
+        var train = host.Runtime.Scenes.FindObjectOfType<TrackSandboxRide>(false)!;
         var control = GameObject.Find("Control")!.GetComponent<TrackSandboxController>()!;
         Assert.Equal(physicalTrain, control.speedControl is not null);
         var main = control.pieces.Where(p => !p.name.StartsWith("Siding", StringComparison.Ordinal)).ToList();
@@ -168,7 +168,7 @@ public sealed class SandboxTests
         using var host = new HeadlessHost();
         host.Register(GameNames.Scenes.TrackSandbox, TrackSandbox.Build);
         host.LoadScene(GameNames.Scenes.TrackSandbox);
-        var train = GameObject.Find("Cart1")!.GetComponent<TrackSandboxPhysicalTrain>()!;
+        var train = host.Runtime.Scenes.FindObjectOfType<TrackSandboxPhysicalTrain>(false)!;
         var platform = GameObject.Find("Station")!;
         var station = platform.GetComponent<Station>()!;
         var events = new List<(string what, float at)>();

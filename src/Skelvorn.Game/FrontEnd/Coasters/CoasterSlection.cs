@@ -12,8 +12,11 @@ using Skelvorn.Game;
 /// not). Ownership is stored per coaster in "coaster1" … "coaster6" ("unlock" = owned); coaster 1 is
 /// always owned. The choice goes to the level in <see cref="currentCoaster"/>.
 /// </summary>
-public partial class CoasterSlection : Component
+public class CoasterSlection : Component
 {
+    /// <summary>Coaster 1 … 6 last chosen; 0 at launch, which a level treats as 1. In memory only, never stored.</summary>
+    public static int currentCoaster;
+
     public const int CoasterCount = 6;
     public const string Owned = "unlock";
     public const int CoinVideoReward = 500;
@@ -28,6 +31,13 @@ public partial class CoasterSlection : Component
     public Text? totalCoinsTxt;
     /// <summary>The screen, for the tiles and the video buttons.</summary>
     public static CoasterSlection? _instance;
+
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        currentCoaster = 0;
+        _instance = null;
+    }
     /// <summary>The coaster models; element N − 1 is coaster N; only the chosen one shows.</summary>
     public List<GameObject> allCarts = new();
     /// <summary>Fully opaque for an owned coaster, 0.4 for a locked one.</summary>

@@ -11,6 +11,9 @@ public class BgFade : Component
     /// <summary>The fader last started.</summary>
     public static BgFade? mee;
 
+    [ResetsRunState]
+    internal static void ResetStatics() => mee = null;
+
     public RawImage? fadeBg;
     public float fadeInTime;
     public float fadeOutTime;

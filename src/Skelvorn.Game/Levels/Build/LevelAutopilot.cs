@@ -23,6 +23,9 @@ public sealed class LevelAutopilot : Component
     /// <summary>The policy levels are built with; none builds levels without an autopilot.</summary>
     public static AutopilotPolicy? policy;
 
+    [ResetsRunState]
+    internal static void ResetStatics() => policy = null;
+
     public LevelData? level;
     public AutopilotPolicy drive;
     public LevelHud? hud;

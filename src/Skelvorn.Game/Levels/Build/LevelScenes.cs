@@ -9,7 +9,7 @@ namespace Skelvorn.Game.Levels;
 /// </summary>
 public static class LevelScenes
 {
-    private static List<LevelData>? _levels;
+    [KeptAcrossRuns] private static List<LevelData>? _levels;
 
     /// <summary>The levels that passed the contract, in level order; read once.</summary>
     public static IReadOnlyList<LevelData> Levels => _levels ??= ReadAll();

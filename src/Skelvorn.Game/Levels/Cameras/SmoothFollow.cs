@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 
 /// <summary>
 /// The chase camera on "MainCamera". It follows <see cref="target"/>, a pivot riding with the train
@@ -14,6 +15,9 @@ public class SmoothFollow : Component
 {
     /// <summary>The chase camera of the loaded level; none outside a level.</summary>
     public static SmoothFollow? _instance;
+
+    [ResetsRunState]
+    internal static void ResetStatics() => _instance = null;
 
     public const float CrashDamping = 1f;
     public const float CrashRotationDamping = 4f;

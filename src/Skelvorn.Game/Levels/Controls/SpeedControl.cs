@@ -24,6 +24,9 @@ public class SpeedControl : Component
     /// <summary>The control of the loaded level; none outside a level.</summary>
     public static SpeedControl? _instance;
 
+    [ResetsRunState]
+    internal static void ResetStatics() => _instance = null;
+
     public List<Course> courses = new();
     /// <summary>The cart moved to a course's start when that course's slider is taken up.</summary>
     public TrackCart? cart;

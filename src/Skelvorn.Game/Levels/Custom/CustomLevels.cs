@@ -36,6 +36,8 @@ public static class CustomLevels
     private static readonly List<CustomLevel> _levels = new();
 
     /// <summary>Where imported levels are copied to: the settings folder's "levels"; none until <see cref="Load"/>.</summary>
+    // read by the host at launch from the player's folder, as the shipped files are read once: not a run's state
+    [field: KeptAcrossRuns]
     public static string? ImportFolder { get; private set; }
 
     /// <summary>The listed custom levels, by title.</summary>

@@ -40,6 +40,16 @@ public class GameManager : Component
     /// <summary>The coins of the level being played; always the same as <see cref="levelScore"/>.</summary>
     public static int levelMoney;
 
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        gameIsActive = false;
+        gameIsPause = false;
+        levelScore = 0;
+        levelMoney = 0;
+    }
+
     /// <summary>The scene's own level number; the tutorial level is 1.</summary>
     public int currentLevel;
 

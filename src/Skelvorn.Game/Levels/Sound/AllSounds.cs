@@ -10,6 +10,9 @@ public class AllSounds : Component
 {
     public static AllSounds? _instance;
 
+    [ResetsRunState]
+    internal static void ResetStatics() => _instance = null;
+
     public List<AudioSource> allSounds = new();
 
     /// <summary>The level's effect table under an object named "AllSounds", its four sources as children.</summary>

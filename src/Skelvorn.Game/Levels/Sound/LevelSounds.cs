@@ -1,5 +1,6 @@
 using Skelvorn.Engine;
 using Skelvorn.Game.Audio;
+using Skelvorn.Game;
 
 /// <summary>
 /// The level's own sounds, synthesised on first use and kept: the crowd waiting at the station, the
@@ -13,7 +14,7 @@ public static class LevelSounds
     private const float Tau = MathF.PI * 2f;
 
     private static readonly Lock BuildLock = new();
-    private static AudioClip? _station, _start, _music, _cheer, _murmur, _scream;
+    [KeptAcrossRuns] private static AudioClip? _station, _start, _music, _cheer, _murmur, _scream;
 
     public static AudioClip StationCrowd => Get(ref _station, "stationCrowd", () => Crowd(3f, 0.35f));
     public static AudioClip RideStart => Get(ref _start, "rideStart", RideStartSamples);

@@ -36,6 +36,7 @@ public sealed class CoasterTrain : Component
         (0.50f, 0.55f, 0.9f, 0.45f), // the dragon: a low roar
     ];
 
+    private readonly List<GameObject> _cars = new();
     private readonly List<TrackCart> _carts = new();
     private readonly List<Characters> _riders = new();
 
@@ -43,19 +44,23 @@ public sealed class CoasterTrain : Component
     public int coasterNumber { get; private set; } = 1;
     public CoasterStyle style { get; private set; } = CoasterStyle.Get(0);
     /// <summary>The cars from the lead car back.</summary>
+    public IReadOnlyList<GameObject> cars => _cars;
+    /// <summary>The cars' track carts, from the lead car back; none in a train built without physics.</summary>
     public IReadOnlyList<TrackCart> carts => _carts;
     /// <summary>The riders the train was built with.</summary>
     public IReadOnlyList<Characters> riders => _riders;
-    public GameObject leadCar => _carts[0].gameObject;
+    public GameObject leadCar => _cars[0];
 
     /// <summary>
     /// Builds coaster <paramref name="coasterNumber"/> (1 to 6; its look and car count come from
     /// <see cref="CoasterStyle"/>, or <paramref name="carCount"/> when given) with its lead car
     /// <paramref name="distance"/> metres along <paramref name="startPiece"/>, the cars behind on the
     /// pieces before it, all facing along the track. The root object is named "Coaster" + number.
+    /// Without <paramref name="physical"/> the cars are only the look and the riders, to be placed by
+    /// whoever moves them: no bodies, track carts, couplings or ride sounds.
     /// </summary>
     public static CoasterTrain Create(int coasterNumber, Track startPiece, float distance, Transform? parent = null, int? carCount = null,
-        float carMass = DefaultCarMass, bool withRiders = true)
+        float carMass = DefaultCarMass, bool withRiders = true, bool physical = true)
     {
         ArgumentNullException.ThrowIfNull(startPiece);
         var style = CoasterStyle.Get(coasterNumber - 1);
@@ -78,46 +83,8 @@ public sealed class CoasterTrain : Component
             var pose = TrackPoses.At(piece, along);
             var car = CoasterCarArt.CreateCar(GameNames.Objects.Car(i + 1), style, lead: i == 0, root.transform);
             car.transform.SetPositionAndRotation(pose.position, pose.rotation);
-            car.AddComponent<BoxCollider>(c =>
-            {
-                c.center = BoxCenter;
-                c.size = BoxSize;
-            });
-            var body = car.AddComponent<Rigidbody>(rb =>
-            {
-                rb.mass = carMass;
-                rb.interpolation = RigidbodyInterpolation.Interpolate;
-            });
-            var cart = car.AddComponent<TrackCart>(c => c._currentTrack = piece);
-            if (ahead is not null) Couple(car, ahead);
-            ahead = body;
-            car.AddComponent<AudioSource>(a =>
-            {
-                a.volume = voice.volume;
-                a.playOnAwake = false;
-                // the sound switch covers the ride's rumble and wind too; the mix's pooled sources copy this
-                a.mute = StoredSettings.GetInt(GameNames.Keys.Sound, 0) != 0;
-            });
-            car.AddComponent<TrackCartSound>(s =>
-            {
-                s.clips.Add(new CartSoundClipInfo
-                {
-                    clip = rumble,
-                    referenceSpeedPercent = voice.rumblePitchAt,
-                    speedScale = voice.rumbleScale,
-                    volumeVsSpeed = new KeyCurve(new Keyframe(0f, 0f), new Keyframe(0.06f, 0.55f), new Keyframe(0.4f, 0.85f), new Keyframe(1f, 1f)),
-                });
-                s.clips.Add(new CartSoundClipInfo
-                {
-                    clip = wind,
-                    referenceSpeedPercent = 0.5f,
-                    speedScale = 0.4f,
-                    volumeVsSpeed = new KeyCurve(new Keyframe(0f, 0f), new Keyframe(0.15f, 0.05f * voice.windGain), new Keyframe(0.6f, 0.6f * voice.windGain), new Keyframe(1f, 0.9f * voice.windGain)),
-                });
-            });
-            foreach (var (wheelName, _) in CoasterCarArt.WheelPositions)
-                car.transform.Find(wheelName)?.gameObject.AddComponent<WheelSpin>(w => w.wheelRadius = CoasterCarArt.WheelRadius);
-            train._carts.Add(cart);
+            train._cars.Add(car);
+            if (physical) AddRide(train, car, piece, carMass, voice, rumble, wind, ref ahead);
 
             if (!withRiders) continue;
             for (int seat = 0; seat < CoasterCarArt.SeatPositions.Length; seat++)
@@ -127,6 +94,67 @@ public sealed class CoasterTrain : Component
             }
         }
         return train;
+    }
+
+    /// <summary>What makes a car ride: its box and body, its track cart and coupling, its ride sound and turning wheels.</summary>
+    private static void AddRide(CoasterTrain train, GameObject car, Track piece, float carMass,
+        (float rumblePitchAt, float rumbleScale, float windGain, float volume) voice, AudioClip? rumble, AudioClip? wind, ref Rigidbody? ahead)
+    {
+        car.AddComponent<BoxCollider>(c =>
+        {
+            c.center = BoxCenter;
+            c.size = BoxSize;
+        });
+        var body = car.AddComponent<Rigidbody>(rb =>
+        {
+            rb.mass = carMass;
+            rb.interpolation = RigidbodyInterpolation.Interpolate;
+        });
+        var cart = car.AddComponent<TrackCart>(c => c._currentTrack = piece);
+        if (ahead is not null) Couple(car, ahead);
+        ahead = body;
+        car.AddComponent<AudioSource>(a =>
+        {
+            a.volume = voice.volume;
+            a.playOnAwake = false;
+            // the sound switch covers the ride's rumble and wind too; the mix's pooled sources copy this
+            a.mute = StoredSettings.GetInt(GameNames.Keys.Sound, 0) != 0;
+        });
+        car.AddComponent<TrackCartSound>(s =>
+        {
+            s.clips.Add(new CartSoundClipInfo
+            {
+                clip = rumble,
+                referenceSpeedPercent = voice.rumblePitchAt,
+                speedScale = voice.rumbleScale,
+                volumeVsSpeed = new KeyCurve(new Keyframe(0f, 0f), new Keyframe(0.06f, 0.55f), new Keyframe(0.4f, 0.85f), new Keyframe(1f, 1f)),
+            });
+            s.clips.Add(new CartSoundClipInfo
+            {
+                clip = wind,
+                referenceSpeedPercent = 0.5f,
+                speedScale = 0.4f,
+                volumeVsSpeed = new KeyCurve(new Keyframe(0f, 0f), new Keyframe(0.15f, 0.05f * voice.windGain), new Keyframe(0.6f, 0.6f * voice.windGain), new Keyframe(1f, 0.9f * voice.windGain)),
+            });
+        });
+        foreach (var (wheelName, _) in CoasterCarArt.WheelPositions)
+            car.transform.Find(wheelName)?.gameObject.AddComponent<WheelSpin>(w => w.wheelRadius = CoasterCarArt.WheelRadius);
+        train._carts.Add(cart);
+    }
+
+    /// <summary>Repaints the train as coaster <paramref name="number"/>; the cars keep their place, speed and sound.</summary>
+    public void Restyle(int number)
+    {
+        coasterNumber = number;
+        style = CoasterStyle.Get(number - 1);
+        var wheel = CoasterCarArt.WheelMesh(style);
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            var car = _cars[i];
+            if (car.GetComponent<MeshFilter>() is { } body) body.mesh = CoasterCarArt.BodyMesh(style, i == 0);
+            foreach (var (wheelName, _) in CoasterCarArt.WheelPositions)
+                if (car.transform.Find(wheelName)?.GetComponent<MeshFilter>() is { } wf) wf.mesh = wheel;
+        }
     }
 
     /// <summary>Whether a seat is taken by a rider from the start: not the driver's bench, not the boarding seats.</summary>

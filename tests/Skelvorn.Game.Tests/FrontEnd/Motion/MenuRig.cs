@@ -74,15 +74,7 @@ internal sealed class MenuRig : IDisposable
         return image.gameObject;
     }
 
-    public static void ResetStatics()
-    {
-        AD_Wrapper.instance = null;
-        BgFade.mee = null;
-        CoasterSlection.currentCoaster = 0;
-        LevelSelection.selectedLevel = 0;
-        Loading.nextlevel = "";
-        Corvane.Track.GameManager.levelScore = 0;
-    }
+    public static void ResetStatics() => GameRun.ResetStatics();
 
     public void Dispose()
     {

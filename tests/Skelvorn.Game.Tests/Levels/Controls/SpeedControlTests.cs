@@ -25,12 +25,7 @@ public sealed class SpeedControlTests : IDisposable
         ResetStatics();
     }
 
-    private static void ResetStatics()
-    {
-        GameManager._instance = null;
-        GameManager.gameIsActive = false;
-        SpeedControl._instance = null;
-    }
+    private static void ResetStatics() => GameRun.ResetStatics();
 
     /// <summary>
     /// Course 1: a closed circuit, its slider the HUD's "Verticle Slider". Course 2: two straights far
