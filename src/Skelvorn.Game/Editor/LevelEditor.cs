@@ -100,6 +100,8 @@ public sealed class LevelEditor : Component
             if (Input.GetKeyDown(Key.Minus)) Size(s => s.StepLength(-1), s => s.StepAngle(-1), shift);
             if (Input.GetKeyDown(Key.Period)) Size(s => s.StepRadius(1), s => s.StepRise(1), shift);
             if (Input.GetKeyDown(Key.Comma)) Size(s => s.StepRadius(-1), s => s.StepRise(-1), shift);
+            if (Input.GetKeyDown(Key.Insert)) RollUp();
+            if (Input.GetKeyDown(Key.Delete)) RollDown();
             if (Input.GetKeyDown(Key.F1)) Station();
             if (Input.GetKeyDown(Key.F2)) Park();
             if (Input.GetKeyDown(Key.F3)) MarkCurve();
@@ -121,6 +123,7 @@ public sealed class LevelEditor : Component
             Leave();
         }
         MoveCamera();
+        PickWithMouse();
         if (_check is { IsCompleted: true } done)
         {
             _check = null;
@@ -209,8 +212,14 @@ public sealed class LevelEditor : Component
 
     public void SizeUp() => Size(s => s.StepLength(1), s => s.StepAngle(1), false);
     public void SizeDown() => Size(s => s.StepLength(-1), s => s.StepAngle(-1), false);
+    public void AngleUp() => Size(s => s.StepLength(1), s => s.StepAngle(1), true);
+    public void AngleDown() => Size(s => s.StepLength(-1), s => s.StepAngle(-1), true);
     public void RadiusUp() => Size(s => s.StepRadius(1), s => s.StepRise(1), false);
     public void RadiusDown() => Size(s => s.StepRadius(-1), s => s.StepRise(-1), false);
+    public void RiseUp() => Size(s => s.StepRadius(1), s => s.StepRise(1), true);
+    public void RiseDown() => Size(s => s.StepRadius(-1), s => s.StepRise(-1), true);
+    public void RollUp() => Size(s => s.StepRoll(1), s => s.StepRoll(1), false);
+    public void RollDown() => Size(s => s.StepRoll(-1), s => s.StepRoll(-1), false);
     public void Next() => Select(1);
     public void Previous() => Select(-1);
 
@@ -288,7 +297,7 @@ public sealed class LevelEditor : Component
     private void Size(Action<PaletteSizes> main, Action<PaletteSizes> shifted, bool shift)
     {
         (shift ? shifted : main)(sizes);
-        Say($"Next: {sizes.Describe(PaletteSegment.Straight)}, {sizes.Describe(PaletteSegment.Right)}, hill {sizes.rise:0} m.");
+        Say($"Next: {sizes.Describe(PaletteSegment.Straight)}, {sizes.Describe(PaletteSegment.Right)}, hill {sizes.rise:0} m, bank {sizes.roll:0}°.");
     }
 
     private void Select(int by)
@@ -377,6 +386,36 @@ public sealed class LevelEditor : Component
         go.AddComponent<MeshRenderer>(r => r.material = new Material(Color.white));
     }
 
+    /// <summary>A click on the ground near a piece's rails chooses that piece.</summary>
+    private void PickWithMouse()
+    {
+        if (!Input.GetMouseButtonDown(0) || Camera.main is not { } cam) return;
+        var mouse = Input.mousePosition;
+        var window = new Vector2(mouse.X, Screen.height - mouse.Y);
+        if (Runtime.RequireCurrent().Ui.IsPointerOverUi(window)) return;
+        var pieces = EditorActions.Pieces(document!.level);
+        int best = -1;
+        float bestDistance = 28f;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (!_pieces.TryGetValue(pieces[i].piece, out var track)) continue;
+            float length = track.Curve.Length;
+            for (int k = 0; k <= 8; k++)
+            {
+                var screen = cam.WorldToScreenPoint(TrackPoses.At(track, length * k / 8f).position);
+                if (screen.Z <= 0f) continue;
+                float d = Vector2.Distance(new Vector2(screen.X, screen.Y), new Vector2(mouse.X, mouse.Y));
+                if (d < bestDistance) { bestDistance = d; best = i; }
+            }
+        }
+        if (best < 0) return;
+        selected = best;
+        Say("Chose '" + pieces[best].piece + "'.");
+        Rebuild();
+    }
+
+    private Vector3 _lastMouse;
+
     private void MoveCamera()
     {
         if (cameraRig is null) return;
@@ -388,6 +427,15 @@ public sealed class LevelEditor : Component
         if (Input.GetKey(Key.Down) || Input.GetKey(Key.S) && !Input.GetKey(Key.LeftControl)) _focus -= forward * pan;
         if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) _focus += right * pan;
         if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) _focus -= right * pan;
+        // dragging with the right button moves the ground under the pointer
+        var mouse = Input.mousePosition;
+        if (Input.GetMouseButton(1) && !Input.GetMouseButtonDown(1))
+        {
+            var delta = mouse - _lastMouse;
+            float perPixel = _distance / MathF.Max(1, Screen.height) * 1.4f;
+            _focus -= right * delta.X * perPixel + forward * delta.Y * perPixel;
+        }
+        _lastMouse = mouse;
         if (Input.GetKey(Key.Q)) _yaw -= 60f * dt;
         if (Input.GetKey(Key.E)) _yaw += 60f * dt;
         if (Input.GetKey(Key.PageUp)) _distance *= 1f - dt;
@@ -413,7 +461,8 @@ public sealed class LevelEditor : Component
         if (statusText is not null) statusText.text = _status;
     }
 
-    /// <summary>Forgets the kept document (tests start fresh editors).</summary>
+    /// <summary>Forgets the kept document and the file to open.</summary>
+    [ResetsRunState]
     public static void ResetStatics()
     {
         _kept = null;

@@ -12,8 +12,9 @@ namespace Skelvorn.Game.Editor;
 /// </summary>
 public static class LevelEditorScene
 {
-    public static readonly Vector2 ButtonSize = new(196, 29);
-    public const float ButtonStep = 34.5f;
+    public static readonly Vector2 ButtonSize = new(150, 33);
+    public const float ButtonStep = 38.5f;
+    public const float PanelWidth = 2 * 150 + 3 * 6;
 
     public static void Build(Scene scene)
     {
@@ -29,9 +30,9 @@ public static class LevelEditorScene
         canvas.expandToFit = true;
         var root = canvas.transform;
         LevelEditor editor = null!;
-        var panel = UiFactory.CreateImage("Palette", root, TopLeft, new Vector2(8, -8), new Vector2(212, 700), new Color(0.05f, 0.06f, 0.12f, 0.8f));
+        var panel = UiFactory.CreateImage("Palette", root, TopLeft, new Vector2(8, -8), new Vector2(PanelWidth, 704), new Color(0.05f, 0.06f, 0.12f, 0.8f));
         panel.raycastTarget = false;
-        (string label, Action act)[] palette =
+        (string label, Action act)[] lay =
         [
             ("1 STRAIGHT", () => editor.Lay(PaletteSegment.Straight)),
             ("2 LEFT", () => editor.Lay(PaletteSegment.Left)),
@@ -40,10 +41,22 @@ public static class LevelEditorScene
             ("5 DOWN", () => editor.Lay(PaletteSegment.Down)),
             ("6 HILL", () => editor.Lay(PaletteSegment.Hill)),
             ("7 BANK", () => editor.Lay(PaletteSegment.Bank)),
-            ("BKSP REMOVE LAST", () => editor.RemoveLast()),
-            ("+ / - SIZE", () => editor.SizeUp()),
-            (". / , RADIUS", () => editor.RadiusUp()),
+            ("BKSP REMOVE", () => editor.RemoveLast()),
+            ("+ LONGER", () => editor.SizeUp()),
+            ("- SHORTER", () => editor.SizeDown()),
+            ("SH+ ANGLE UP", () => editor.AngleUp()),
+            ("SH- ANGLE DOWN", () => editor.AngleDown()),
+            (". WIDER", () => editor.RadiusUp()),
+            (", TIGHTER", () => editor.RadiusDown()),
+            ("SH. HILL UP", () => editor.RiseUp()),
+            ("SH, HILL DOWN", () => editor.RiseDown()),
+            ("INS BANK LEFT", () => editor.RollUp()),
+            ("DEL BANK RIGHT", () => editor.RollDown()),
+        ];
+        (string label, Action act)[] place =
+        [
             ("TAB NEXT PIECE", () => editor.Next()),
+            ("SH+TAB PREVIOUS", () => editor.Previous()),
             ("F1 STATION", () => editor.Station()),
             ("F2 PARK ZONE", () => editor.Park()),
             ("F3 MARK CURVE", () => editor.MarkCurve()),
@@ -51,15 +64,13 @@ public static class LevelEditorScene
             ("F5 OTHER TRAIN", () => editor.OtherTrain()),
             ("F6 CHAIN LIFT", () => editor.Lift()),
             ("F7 TREES", () => editor.Scenery("trees")),
-            ("F8 BUILDING  F9 POND", () => editor.Scenery("building")),
-            ("F10 LAMP  K SKY", () => editor.Scenery("lamp")),
+            ("F8 BUILDING", () => editor.Scenery("building")),
+            ("F9 POND", () => editor.Scenery("water")),
+            ("F10 LAMP", () => editor.Scenery("lamp")),
+            ("K SKY MOOD", () => editor.Scenery("sky")),
         ];
-        for (int i = 0; i < palette.Length; i++)
-        {
-            var (label, act) = palette[i];
-            var b = Button("Palette " + i, panel.transform, TopLeft, new Vector2(8, -8 - i * ButtonStep), ButtonSize, label, i < 7 ? Teal : i < 11 ? Slate : Plum, act, 16);
-            b.transform.parent!.GetComponent<RectTransform>()!.pivot = TopLeft;
-        }
+        Column(panel.transform, lay, 0, Teal, Slate, 7);
+        Column(panel.transform, place, 1, Slate, Plum, 2);
         (string label, Action act, Color colour)[] actions =
         [
             ("CTRL+Z UNDO", () => editor.Undo(), Slate),
@@ -70,13 +81,13 @@ public static class LevelEditorScene
             ("V TAKE TIMES", () => editor.AcceptTimes(), Teal),
             ("ESC BACK", () => editor.Leave(), Stop),
         ];
+        // two rows in the bottom right corner: editing on the upper, checking and leaving on the lower
         for (int i = 0; i < actions.Length; i++)
         {
             var (label, act, colour) = actions[i];
-            var b = Button("Action " + i, root, BottomRight, new Vector2(-8 - (actions.Length - 1 - i) % 4 * 176, 54 - (i < 3 ? 0 : 1) * 0), new Vector2(170, 40), label, colour, act, 16);
-            var rt = b.transform.parent!.GetComponent<RectTransform>()!;
-            rt.pivot = BottomRight;
-            rt.anchoredPosition = new Vector2(-8 - (i % 4) * 176 - (i < 4 ? 0 : 88), i < 4 ? 54 : 8);
+            int column = i < 4 ? 3 - i : 6 - i;
+            var b = Button("Action " + label, root, BottomRight, new Vector2(-8 - column * 176, i < 4 ? 54 : 8), new Vector2(170, 40), label, colour, act, 16);
+            RootOf(b).GetComponent<RectTransform>()!.pivot = BottomRight;
         }
         var contractPanel = UiFactory.CreateImage("Contract", root, TopRight, new Vector2(-8, -8), new Vector2(420, 440), new Color(0.05f, 0.06f, 0.12f, 0.8f));
         contractPanel.raycastTarget = false;
@@ -95,5 +106,15 @@ public static class LevelEditorScene
             e.pieceText = piece;
             e.statusText = status;
         });
+    }
+
+    private static void Column(Transform panel, (string label, Action act)[] buttons, int column, Color first, Color rest, int firstCount)
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (label, act) = buttons[i];
+            var b = Button("Palette " + label, panel, TopLeft, new Vector2(6 + column * (ButtonSize.X + 6), -6 - i * ButtonStep), ButtonSize, label, i < firstCount ? first : rest, act, 14);
+            RootOf(b).GetComponent<RectTransform>()!.pivot = TopLeft;
+        }
     }
 }

@@ -52,6 +52,10 @@ public static class CustomLevels
 
     private static volatile CustomLevel? _trial;
 
+    /// <summary>The listed levels are the launch's; only the editor's trial is run state.</summary>
+    [ResetsRunState]
+    private static void ForgetTrial() => _trial = null;
+
     /// <summary>The level the editor plays (a copy of it), under the trial's own number: it pays nothing and unlocks nothing.</summary>
     public static CustomLevel SetTrial(LevelData level)
     {
