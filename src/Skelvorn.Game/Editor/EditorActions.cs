@@ -110,6 +110,11 @@ public static class EditorActions
         };
         level.zones.RemoveAll(z => z.name is "station1" or "trackCrossedTrigger");
         level.zones.Add(new ZoneData { name = "station1", place = new PlaceData { piece = piece, at = 6f } });
+        // a train that runs through without stopping meets this on the piece after the platform
+        var pieces = Pieces(level);
+        int at = pieces.FindIndex(p => p.piece == piece);
+        if (at >= 0 && at + 1 < pieces.Count && pieces[at + 1].line == pieces[at].line)
+            level.zones.Add(new ZoneData { name = "trackCrossedTrigger", place = new PlaceData { piece = pieces[at + 1].piece, at = 20f } });
     }
 
     /// <summary>The park: the zone "parkTrigger" on <paramref name="piece"/> (one per level).</summary>

@@ -47,7 +47,12 @@ public sealed class LevelEditor : Component
 
     protected override void Start()
     {
-        if (_kept is { } kept && (fileToOpen is null || kept.path == fileToOpen)) document = kept;
+        bool back = false;
+        if (_kept is { } kept && (fileToOpen is null || kept.path == fileToOpen))
+        {
+            document = kept;
+            back = true;
+        }
         else if (fileToOpen is { } file && File.Exists(file))
         {
             document = EditorDocument.Open(file, out var problem);
@@ -60,7 +65,7 @@ public sealed class LevelEditor : Component
         else document = EditorDocument.New(fileToOpen ?? NewPath());
         _kept = document;
         Rebuild();
-        Say(document.dirty ? "A new level. Lay the line from the palette." : "Opened " + Path.GetFileName(document.path) + ".");
+        Say(back ? "Back from the test drive." : document.dirty ? "A new level. Lay the line from the palette." : "Opened " + Path.GetFileName(document.path) + ".");
     }
 
     /// <summary>A fresh file in the custom folder (or the temporary folder when the game has none).</summary>
@@ -270,9 +275,17 @@ public sealed class LevelEditor : Component
         Edit(l => EditorActions.Accept(l, v), "The suggested countdown and medal times are in the level.");
     }
 
+    private bool _leaveAsked;
+
     public void Leave()
     {
         if (checking) { Say("The check is still running."); return; }
+        if (document!.dirty && !_leaveAsked)
+        {
+            _leaveAsked = true;
+            Say("The level is not saved: Ctrl+S saves it, Escape again leaves without saving.");
+            return;
+        }
         _kept = null;
         SceneManager.LoadScene(GameNames.Scenes.LevelSelection);
     }
@@ -281,6 +294,7 @@ public sealed class LevelEditor : Component
 
     private void Edit(Action<LevelData> edit, string said)
     {
+        _leaveAsked = false;
         document!.Change(edit);
         if (said.Length > 0) Say(said);
         Rebuild();

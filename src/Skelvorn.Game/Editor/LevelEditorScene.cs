@@ -96,7 +96,8 @@ public static class LevelEditorScene
         var contract = TextAt("Contract text", contractPanel.transform, "", 15, Top, new Vector2(0, -40), new Vector2(400, 390), Ink, alignment: TextAnchor.UpperLeft);
         var title = TextAt("Title", root, "", 22, Top, new Vector2(0, -10), new Vector2(640, 30), Ink, bold: true);
         var piece = TextAt("Piece", root, "", 16, Top, new Vector2(0, -40), new Vector2(640, 24), SoftInk);
-        var status = TextAt("Status", root, "", 17, Bottom, new Vector2(-120, 104), new Vector2(860, 28), Gold, bold: true);
+        // between the palette and the right edge, over the action buttons
+        var status = TextAt("Status", root, "", 17, Bottom, new Vector2(PanelWidth / 2f + 4f, 104), new Vector2(1280 - PanelWidth - 40, 52), Gold, bold: true);
 
         editor = canvas.gameObject.AddComponent<LevelEditor>(e =>
         {
