@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public string? ConfigDir { get; private set; }
     public bool Mute { get; private set; }
     public bool NoVsync { get; private set; }
+    /// <summary>Every log line on the terminal, not only warnings and errors (all of them go to skelvorn.log either way).</summary>
+    public bool Verbose { get; private set; }
     public bool Help { get; private set; }
     /// <summary>A push message file handed to the game at start, as if it was opened from that message.</summary>
     public string? PushFile { get; private set; }
@@ -55,6 +57,8 @@ public sealed class DesktopOptions
           --push FILE              start as if opened from the push message in FILE (JSON)
           --autopilot POLICY       levels drive themselves: careful plays to the end,
                                    reckless goes flat out and crashes at the marked curves
+          --verbose                every log line on the terminal (by default only warnings
+                                   and errors; skelvorn.log in the settings folder has them all)
           --levels-dir DIR         also list the custom level files in DIR
           --import FILE            copy the level file FILE into the custom levels (may repeat)
           --edit FILE              open the level file FILE in the level editor (a new level if it does not exist)
@@ -80,6 +84,7 @@ public sealed class DesktopOptions
         new("--frame-report", null, (o, _) => { o.FrameReport = true; return null; }),
         new("--mute", null, (o, _) => { o.Mute = true; return null; }),
         new("--no-vsync", null, (o, _) => { o.NoVsync = true; return null; }),
+        new("--verbose", null, (o, _) => { o.Verbose = true; return null; }),
         new("--scene", "a scene name", (o, v) =>
         {
             if (string.IsNullOrWhiteSpace(v)) return "--scene needs a scene name.";

@@ -163,6 +163,8 @@ public static class GameNames
 
         // advertising, consent and analytics
         public const string GdprConsent = "GDPRConsent";
+        /// <summary>The player's level ends so far, for the house network's frequency cap.</summary>
+        public const string LevelEnds = "ads.levelEnds";
         public const string AnalyticsOptOut = "Talvenne_optOut";
         public const string AnalyticsClientId = "Talvenne_clientID";
         public const string AnalyticsSystemInfo = "Talvenne_SystemInfo_since_v001";

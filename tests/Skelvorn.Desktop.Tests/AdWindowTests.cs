@@ -31,7 +31,7 @@ public sealed class AdWindowTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "config", "settings.json"), settingsJson);
         var args = new List<string>
         {
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--windowed", "--width", "1280", "--height", "720", "--mute",
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--windowed", "--width", "1280", "--height", "720", "--mute", "--verbose",
             "--config-dir", Path.Combine(_dir, "config"), "--script", script,
         };
         args.AddRange(extra);
@@ -85,7 +85,7 @@ public sealed class AdWindowTests : IDisposable
         // closed and Home on the result screen goes back to the menu
         string script = string.Join(";", $"250:click-{Play}", $"340:click-{Level2}", $"520:click-{Continue}",
             $"2600:click-{CloseAd}", $"2660:click-{FailedHome}");
-        var r = Run("""{"version":1,"values":{"unlockLevels":{"t":"int","v":2}}}""", script, 2800, ["--autopilot", "reckless"],
+        var r = Run("""{"version":1,"values":{"unlockLevels":{"t":"int","v":2},"ads.levelEnds":{"t":"int","v":3}}}""", script, 2800, ["--autopilot", "reckless"],
             (2590, "interstitial"), (2790, "menu"));
 
         Assert.True(r.ExitCode == 0, r.ToString());

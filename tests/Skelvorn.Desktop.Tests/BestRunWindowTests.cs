@@ -27,7 +27,7 @@ public sealed class BestRunWindowTests : IDisposable
         var args = new List<string>
         {
             "--scene", "Level1", "--autopilot", "careful", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--windowed", "--width", "1280", "--height", "720", "--mute", "--config-dir", Path.Combine(_dir, "config"),
+            "--windowed", "--width", "1280", "--height", "720", "--mute", "--verbose", "--config-dir", Path.Combine(_dir, "config"),
         };
         foreach (var shot in shots)
         {

@@ -28,7 +28,7 @@ public sealed class EditorWindowTests : IDisposable
         var r = GameProcess.Run(
         [
             "--edit", file, "--autopilot", "careful", "--frames", "3600", "--windowed", "--width", "1280", "--height", "720",
-            "--mute", "--config-dir", config, "--script", script,
+            "--mute", "--verbose", "--config-dir", config, "--script", script,
         ], xvfb: true, timeout: TimeSpan.FromMinutes(5));
 
         Assert.True(r.ExitCode == 0, r.ToString());

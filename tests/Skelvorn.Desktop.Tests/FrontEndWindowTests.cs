@@ -44,7 +44,7 @@ public sealed class FrontEndWindowTests : IDisposable
     {
         var args = new List<string>
         {
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--windowed", "--width", "1280", "--height", "720", "--mute",
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--windowed", "--width", "1280", "--height", "720", "--mute", "--verbose",
             "--config-dir", Path.Combine(_dir, "config"), "--script", script,
         };
         foreach (var (frame, name) in shots)

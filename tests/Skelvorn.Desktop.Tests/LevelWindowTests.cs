@@ -20,7 +20,7 @@ public sealed class LevelWindowTests : IDisposable
         var r = GameProcess.Run(
         [
             "--scene", "Level1", "--autopilot", "careful", "--frames", "6000", "--windowed", "--width", "1280", "--height", "720",
-            "--mute", "--config-dir", Path.Combine(_dir, "config"), "--screenshot", done,
+            "--mute", "--verbose", "--config-dir", Path.Combine(_dir, "config"), "--screenshot", done,
         ], xvfb: true, timeout: TimeSpan.FromMinutes(5));
 
         Assert.True(r.ExitCode == 0, r.ToString());

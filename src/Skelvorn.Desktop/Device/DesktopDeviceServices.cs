@@ -9,7 +9,7 @@ using Skelvorn.Engine;
 namespace Skelvorn.Desktop;
 
 /// <summary>Facts about this machine and the window, and the few things the game may ask of the desktop.</summary>
-internal sealed class DesktopDeviceServices : IDeviceServices
+internal sealed class DesktopDeviceServices : IDeviceServices, IGraphicsFacts
 {
     private readonly Lazy<string> _processor = new(ReadProcessor);
     private readonly Lazy<string> _model = new(ReadModel);
@@ -21,6 +21,13 @@ internal sealed class DesktopDeviceServices : IDeviceServices
 
     public bool QuitRequested { get; private set; }
     public string GraphicsDevice { get; set; } = "OpenGL 3.3";
+
+    // the driver's answers, read by the host once the window's context exists
+    public string graphicsDeviceVendor { get; set; } = "Unknown";
+    public string graphicsDeviceVersion { get; set; } = "Unknown";
+    public int graphicsMemorySize { get; set; }
+    public int graphicsDeviceID { get; set; }
+    public int graphicsDeviceVendorID { get; set; }
 
     public DesktopDeviceServices(Logger log) => Log = log;
 

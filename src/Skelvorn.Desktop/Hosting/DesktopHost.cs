@@ -37,6 +37,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _screenshotFailed;
     private volatile bool _signalled;
     private readonly RaylibInputDevice _input;
+    private bool _fullScreenChosen;
 
     private DesktopHost(DesktopOptions options, TextWriter stdout, Logger startupLog, FileSettingsStore settings, FileLogSink? fileLog)
     {
@@ -46,7 +47,9 @@ internal sealed class DesktopHost : IDisposable
         _fileLog = fileLog;
         _pendingShots = options.ScreenshotsAt.OrderBy(s => s.Frame).ToList();
 
-        _device = new DesktopDeviceServices(startupLog) { FullScreenChanger = SetFullScreen };
+        // the player's choice (F11, remembered, or the command line) wins over what the game asks for
+        _fullScreenChosen = options.FullScreen is not null || settings.HasKey(FullScreenKey);
+        _device = new DesktopDeviceServices(startupLog) { FullScreenChanger = GameAsksFullScreen };
         _audio = OpenAudio(options, startupLog);
         _input = new RaylibInputDevice();
         IInputDevice input = _input;
@@ -54,7 +57,7 @@ internal sealed class DesktopHost : IDisposable
         if (options.Script is { } script)
             input = new InputScriptPlayer(input, script, () => runtimeRef?.Time.frameCount ?? 0);
 
-        var sinks = new List<ILogSink> { new ConsoleLogSink() };
+        var sinks = new List<ILogSink> { Terminal(options) };
         if (fileLog is not null) sinks.Add(fileLog);
         _runtime = new Runtime(new RuntimeOptions
         {
@@ -75,6 +78,9 @@ internal sealed class DesktopHost : IDisposable
         DrawPoses.Source = static go =>
             go.GetComponent<Rigidbody>() is { } body && body.TryGetDrawPose(out var p, out var r) ? (true, p, r) : (false, default, default);
         _device.GraphicsDevice = GraphicsInfo.Renderer() ?? "OpenGL 3.3";
+        _device.graphicsDeviceVendor = GraphicsInfo.Vendor() ?? "Unknown";
+        _device.graphicsDeviceVersion = GraphicsInfo.Version() is { } version ? "OpenGL " + version : "Unknown";
+        (_device.graphicsDeviceVendorID, _device.graphicsDeviceID, _device.graphicsMemorySize) = GraphicsInfo.Device();
         SceneCatalog.RegisterAll(_runtime.Scenes);
     }
 
@@ -89,7 +95,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         var startupLog = new Logger();
-        startupLog.AddSink(new ConsoleLogSink());
+        startupLog.AddSink(Terminal(options));
         string settingsFile = SettingsPaths.DefaultFile(options.ConfigDir);
         string settingsDir = Path.GetDirectoryName(Path.GetFullPath(settingsFile))!;
         // one game per settings folder: a second would overwrite the first one's progress with its own
@@ -135,9 +141,13 @@ internal sealed class DesktopHost : IDisposable
 
         using var host = new DesktopHost(options, stdout, startupLog, settings, fileLog);
         using var signals = host.HandleTerminationSignals();
-        if (fullScreen) host.SetFullScreen(true);
+        if (fullScreen) host.PlayerSetsFullScreen(true);
         return host.Loop(scene);
     }
+
+    /// <summary>The terminal shows warnings and errors; every line goes to skelvorn.log, and with --verbose to the terminal too.</summary>
+    private static ConsoleLogSink Terminal(DesktopOptions options) =>
+        new() { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
 
     /// <summary>The players' levels: the settings folder's and --levels-dir's, after the files --import copies in.</summary>
     private static void LoadCustomLevels(DesktopOptions options, string settingsDir, Logger log, TextWriter stdout, TextWriter stderr)
@@ -325,7 +335,7 @@ internal sealed class DesktopHost : IDisposable
             var files = Raylib.GetDroppedFiles();
             using (_runtime.MakeCurrent()) LevelDrop.Import(files);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullScreen(!_device.fullScreen);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) PlayerSetsFullScreen(!_device.fullScreen);
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = Path.Combine(Path.GetDirectoryName(_settings.FilePath)!, "screenshots");
@@ -333,11 +343,29 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    private void SetFullScreen(bool on)
+    /// <summary>F11: the player's choice, remembered for the next start.</summary>
+    private void PlayerSetsFullScreen(bool on)
+    {
+        ApplyFullScreen(on);
+        _settings.SetInt(FullScreenKey, on ? 1 : 0);
+        _fullScreenChosen = true;
+    }
+
+    /// <summary>The game (its configuration document) asks for a mode: it applies, unremembered, only while the player has never chosen.</summary>
+    private void GameAsksFullScreen(bool on)
+    {
+        if (_fullScreenChosen)
+        {
+            _runtime.Log.Info($"The game asks for {(on ? "full screen" : "a window")}; the player's choice stays.");
+            return;
+        }
+        ApplyFullScreen(on);
+    }
+
+    private static void ApplyFullScreen(bool on)
     {
         bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (now != on) Raylib.ToggleBorderlessWindowed();
-        _settings.SetInt(FullScreenKey, on ? 1 : 0);
     }
 
     private void TakeDueScreenshots(bool last)

@@ -19,8 +19,8 @@ public enum NavigationDirection { Up, Down, Left, Right }
 /// ring hides when the pointer moves or presses and comes back with the next direction key.
 /// Controls take part when they are under <see cref="scope"/> (this object when unset), interactable,
 /// drawn, visible (their groups' opacity) and on screen, so a panel scaled to 0 or a page slid away drops
-/// out by itself. Only the navigator enabled last reads input, so a modal panel's own navigator takes over
-/// and hands back when it goes.
+/// out by itself. Only one navigator reads input: the one on the highest canvas, the one enabled last among
+/// equals, so a modal panel's own navigator takes over and hands back when it goes.
 /// </summary>
 public sealed class FocusNavigator : Component
 {
@@ -58,7 +58,7 @@ public sealed class FocusNavigator : Component
     /// <summary>Whether the focus ring shows (after a direction key, until the pointer is used).</summary>
     public bool ringVisible { get; private set; }
 
-    /// <summary>Whether this navigator reads the keys this frame (it is the one enabled last).</summary>
+    /// <summary>Whether this navigator reads the keys this frame (see <see cref="UiSystem.activeNavigator"/>).</summary>
     public bool isActiveNavigator => isActiveAndEnabled && runtime.Ui.activeNavigator == this;
 
     protected internal override void OnEnable() => runtime.Ui.Register(this);
@@ -346,6 +346,9 @@ public sealed class FocusNavigator : Component
         rt.anchoredPosition = pos;
         rt.sizeDelta = size;
     }
+
+    /// <summary>The sorting order of the canvas this navigator's controls draw on (0 without one).</summary>
+    internal int sortingOrder => TopCanvas()?.sortingOrder ?? 0;
 
     private Canvas? TopCanvas()
     {

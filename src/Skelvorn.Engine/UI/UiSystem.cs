@@ -55,8 +55,30 @@ public sealed class UiSystem
 
     private readonly List<FocusNavigator> _navigators = new();
 
-    /// <summary>The focus navigator that takes keyboard and gamepad input: the one enabled last.</summary>
-    public FocusNavigator? activeNavigator => _navigators.Count > 0 ? _navigators[^1] : null;
+    /// <summary>
+    /// The focus navigator that takes keyboard and gamepad input: the one on the highest canvas (by sorting
+    /// order), and of those the one enabled last. So a panel drawn over everything keeps the keys even when
+    /// a scene loading under it brings a navigator of its own.
+    /// </summary>
+    public FocusNavigator? activeNavigator
+    {
+        get
+        {
+            FocusNavigator? best = null;
+            int bestOrder = int.MinValue;
+            for (int i = _navigators.Count - 1; i >= 0; i--)
+            {
+                var n = _navigators[i];
+                int order = n.sortingOrder;
+                if (best is null || order > bestOrder)
+                {
+                    best = n;
+                    bestOrder = order;
+                }
+            }
+            return best;
+        }
+    }
 
     internal void Register(FocusNavigator n) { _navigators.Remove(n); _navigators.Add(n); }
     internal void Unregister(FocusNavigator n) => _navigators.Remove(n);

@@ -13,7 +13,8 @@ using Skelvorn.Game;
 /// "ads.showAppOpen" (0, the default: no advert at start-up; 1: an app-open advert when the start-up
 /// fill bar ends, whose close also reports the first install); "ads.flowControl"
 /// (0, the default: adverts start 3 s after launch at the latest; 1: only after the consent step);
-/// "consent.region" and "consent.testDevices" for the consent step.
+/// "consent.region" and "consent.testDevices" for the consent step; "ads.house.minIntervalSeconds" for the
+/// house network's frequency cap.
 /// </remarks>
 public static class AdServices
 {
@@ -33,6 +34,7 @@ public static class AdServices
         });
         go.AddComponent<AD_Wrapper>(w => w.showAppOpen = StoredSettings.GetInt("ads.showAppOpen") != 0);
         go.AddComponent<CBMessages>();
+        go.AddComponent<LevelEndCounter>();
         go.AddComponent<GDPRAndATT>(g =>
         {
             g.use_AdsFlowControl = StoredSettings.GetInt("ads.flowControl") != 0;

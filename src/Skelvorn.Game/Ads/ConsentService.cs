@@ -27,6 +27,12 @@ public interface IConsentService
 
     /// <summary>Shows the form when one is required; calls back when it is dismissed, or at once when none is needed.</summary>
     void LoadAndShowConsentFormIfRequired(Action<FormError?> onDismissed);
+
+    /// <summary>
+    /// Whether a form is required and the service holds no answer of the player's (it was never given, or
+    /// the player took it back), so a completed consent step must still ask again.
+    /// </summary>
+    bool NeedsAnswer(ConsentRequestParameters request) => false;
 }
 
 /// <summary>The consent service of this run; the desktop's in-window one unless a test sets another.</summary>

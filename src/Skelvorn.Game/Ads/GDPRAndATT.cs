@@ -43,19 +43,19 @@ public sealed class GDPRAndATT : Component
     public IEnumerator WaitForGDPRConsent(Action onDone)
     {
         yield return null;
-        if (CheckGDPRConsent()) onDone();
+        // a finished step goes straight on, unless the player's answer has since been taken back
+        if (CheckGDPRConsent() && !ConsentInformation.Service.NeedsAnswer(ConsentRequest())) onDone();
         else ShowGDPRConsentPopup();
     }
 
-    public void ShowGDPRConsentPopup()
+    public void ShowGDPRConsentPopup() =>
+        ConsentInformation.Service.Update(ConsentRequest(), error => _mainThread.Post(() => OnGDPRConsentInfoUpdated(error)));
+
+    private static ConsentRequestParameters ConsentRequest() => new()
     {
-        var request = new ConsentRequestParameters
-        {
-            DebugGeography = DebugGeography.EEA,
-            TestDeviceHashedIds = TestDeviceIds(),
-        };
-        ConsentInformation.Service.Update(request, error => _mainThread.Post(() => OnGDPRConsentInfoUpdated(error)));
-    }
+        DebugGeography = DebugGeography.EEA,
+        TestDeviceHashedIds = TestDeviceIds(),
+    };
 
     public void OnGDPRConsentInfoUpdated(FormError? error)
     {

@@ -8,7 +8,8 @@ using Skelvorn.Engine;
 /// </summary>
 /// <remarks>
 /// A load fills at once (the controller queues the result onto the next frame), unless the unit id is
-/// missing: then it fails as a real network does for a unit it does not know.
+/// missing (then it fails as a real network does for a unit it does not know) or the frequency cap says
+/// no (<see cref="HouseAdFrequencyCap"/>: then there is no fill).
 /// </remarks>
 public sealed class HouseAdNetwork : IAdService
 {
@@ -20,7 +21,14 @@ public sealed class HouseAdNetwork : IAdService
 
     public bool RaiseAdEventsOnUnityMainThread { get; set; }
 
+    /// <summary>Whether the frequency cap decides interstitial fills (tests of the panels turn it off).</summary>
+    public bool capped = true;
+
+    /// <summary>Seconds on the game's unscaled clock; the cap measures the spacing of full-screen adverts with it.</summary>
+    public Func<double> Clock { get; set; } = static () => Runtime.Current is null ? 0 : Time.unscaledTime;
+
     private int _next;
+    private double? _lastFullScreenAt;
 
     public void Initialize(Action<string> onInitialized) => onInitialized("house network ready");
 
@@ -31,7 +39,15 @@ public sealed class HouseAdNetwork : IAdService
             onLoaded(null, NoUnit(format));
             return;
         }
-        onLoaded(new HouseFullScreenAd(format, NextCreative(), format is AdFormat.Rewarded or AdFormat.RewardedInterstitial ? rewardSeconds : 0f), null);
+        if (capped && HouseAdFrequencyCap.Applies(format) &&
+            !HouseAdFrequencyCap.MayFill(LevelEndCounter.levelEnds, _lastFullScreenAt is { } last ? Clock() - last : null, HouseAdFrequencyCap.MinIntervalSeconds))
+        {
+            onLoaded(null, null);
+            return;
+        }
+        var ad = new HouseFullScreenAd(format, NextCreative(), format is AdFormat.Rewarded or AdFormat.RewardedInterstitial ? rewardSeconds : 0f);
+        ad.OnAdFullScreenContentOpened += () => _lastFullScreenAt = Clock();
+        onLoaded(ad, null);
     }
 
     public IAdView CreateView(AdFormat format, string unitId, AdSize size, AdPosition position) =>

@@ -51,7 +51,8 @@ public sealed class HouseFullScreenAd(AdFormat format, HouseAdCreative creative,
     internal void Clicked()
     {
         OnAdClicked?.Invoke();
-        Application.OpenURL(Creative.ClickUrl);
+        // a store link opens on the store's web page of the settings, as every other store link does
+        Skelvorn.Game.Platform.StoreLinks.Open(Creative.ClickUrl);
     }
 
     internal void Closed()

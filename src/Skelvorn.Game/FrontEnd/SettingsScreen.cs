@@ -40,6 +40,7 @@ public static class SettingsScreen
 
         SmallButton("LevelEditor", root, TopRight, new Vector2(-36, -30), "LEVEL EDITOR", Teal, () => SceneManager.LoadScene(Skelvorn.Game.Editor.LevelEditor.SceneName), 240);
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);
+        PrivacyChoices.Add(root);
         Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = toggle);
         settings = canvas.gameObject.AddComponent<Settings>(s =>

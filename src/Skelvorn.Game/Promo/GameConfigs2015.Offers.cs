@@ -5,6 +5,9 @@ using Skelvorn.Game;
 
 public partial class GameConfigs2015
 {
+    /// <summary>Coins a valid promo code gives, once per installation.</summary>
+    public const int PromoCodeCoins = 45000;
+
     // ---- new-game offers ----
 
     /// <summary>Prepares the new-game offer when the menu page opens; needs an applied document.</summary>
@@ -122,7 +125,7 @@ public partial class GameConfigs2015
         {
             StoredSettings.SetString(GameNames.Keys.PromoCodeUsed, "Used");
             gameConfigs.mee?.jarToast("Successfully Promo Code activated..!");
-            StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, StoredSettings.GetInt(GameNames.Keys.CoinsAvailable, 0) + 45000);
+            if (!CoinGift.Grant(PromoCodeCoins)) Debug.LogWarning("The promo code's coins would overflow the wallet; not added.", this);
             StoredSettings.Save();
             PromoCodeActivated = true;
         }

@@ -6,8 +6,10 @@ using Skelvorn.Game.Platform;
 /// <summary>
 /// The loader scene's half of the promotions: names the menu scene and the game's store package,
 /// drives the loading bar while the menu loads, and runs the menu-page advert. The advert's picture
-/// is downloaded from the document's address and shown over the menu until it is closed or tapped;
-/// a tap anywhere counts as a tap on the advert, as on the phone.
+/// is downloaded from the document's address and shown over the menu until it is closed or tapped.
+/// It belongs to the menu: a document that arrives after the menu has opened still brings its advert
+/// there, and the advert (with this component) goes as soon as the player moves on to another screen.
+/// Only a click on the picture itself counts as a tap; the panels drawn above it take their own.
 /// </summary>
 public sealed class ImageLoader : Component
 {
@@ -31,16 +33,39 @@ public sealed class ImageLoader : Component
 
     private Canvas? _advertCanvas;
     private RectTransform? _closeRect;
+    private string _homeScene = "";
+    private Action<Scene>? _onSceneLoaded;
+
+    /// <summary>The menu advert is on screen.</summary>
+    public bool advertShowing => _advertCanvas is { destroyed: false };
 
     protected override void Awake()
     {
         gameConfigs.gamePackageID = gamePackageName;
         if (ProgressBar is not null) progressBarLocalScale = ProgressBar.transform.localScale;
+        // a document may arrive after the menu has opened and still bring its advert there
+        _homeScene = gameObject.scene.name;
+        DontDestroyOnLoad(gameObject);
+        _onSceneLoaded = scene =>
+        {
+            if (scene.name != _homeScene && scene.name != menuLevelName) Retire();
+        };
+        runtime.Scenes.sceneLoaded += _onSceneLoaded;
     }
 
     protected override void OnDestroy()
     {
+        if (_onSceneLoaded is not null) runtime.Scenes.sceneLoaded -= _onSceneLoaded;
+        RemoveAdvert();
         if (mee == this) mee = null;
+    }
+
+    /// <summary>The player has left the menu: the advert and its loader have had their time.</summary>
+    private void Retire()
+    {
+        if (destroyed) return;
+        RemoveAdvert();
+        Destroy(gameObject);
     }
 
     protected override void Start()
@@ -64,9 +89,6 @@ public sealed class ImageLoader : Component
             return;
         }
         if (imageAddress.Length <= 2) return;
-        // the advert shows over the menu, and the menu may load before its picture arrives,
-        // so this component has to outlive the loader scene
-        DontDestroyOnLoad(gameObject);
         StartCoroutine(ShowAdvert(imageAddress));
         Invoke(nameof(loadmenusomedelay), 0f);
     }
@@ -101,21 +123,36 @@ public sealed class ImageLoader : Component
 
     private void BuildAdvert(WebImage picture)
     {
+        if (destroyed || advertShowing) return;
         var canvas = UiFactory.CreateCanvas("MenuAd", 700);
         canvas.blocksWorldPointer = true;
         DontDestroyOnLoad(canvas.gameObject);
+        // the dimmer keeps presses off the menu beneath; only the picture counts as a tap on the advert
         UiFactory.CreateStretched("Dim", canvas.transform).gameObject.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.55f));
         float scale = MathF.Min(1f, MathF.Min(900f / picture.width, 560f / picture.height));
         var rect = UiFactory.CreateElement("MenuAdImage", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(picture.width * scale, picture.height * scale));
         menuImg = rect.gameObject.AddComponent<RawImage>(r => r.texture = picture.textureName);
-        var hint = UiFactory.CreateText("Hint", canvas.transform, "Tap to get the game", 26, new Vector2(0.5f, 0.5f),
-            new Vector2(0f, -(picture.height * scale) / 2f - 30f), new Vector2(600f, 40f), TextAnchor.MiddleCenter, Color.white);
+        // a button, so the keys and the gamepad can take the advert too
+        var tap = rect.gameObject.AddComponent<Button>();
+        tap.onClick.AddListener(() =>
+        {
+            var at = Input.mousePosition;
+            MovementControl(at.X, at.Y);
+        });
+        var hint = UiFactory.CreateText("Hint", canvas.transform, "Click the picture to get the game", 26, new Vector2(0.5f, 0.5f),
+            new Vector2(0f, -(picture.height * scale) / 2f - 30f), new Vector2(700f, 40f), TextAnchor.MiddleCenter, Color.white);
         hint.raycastTarget = false;
         var close = UiFactory.CreateButton("CloseButton", canvas.transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(48f, 48f), "X", menuClickFun,
             new Color(0.15f, 0.15f, 0.18f, 0.9f), closeBtn);
         close.GetComponentInChildren<Text>()!.color = Color.white;
         _closeRect = close.GetComponent<RectTransform>();
         _advertCanvas = canvas;
+        // the advert holds the keys while it is up: arrows and Enter work its two buttons, Escape or B closes it
+        canvas.gameObject.AddComponent<FocusNavigator>(n =>
+        {
+            n.firstSelected = close;
+            n.onBack.AddListener(menuClickFun);
+        });
         PlaceCloseButton();
     }
 
@@ -138,6 +175,7 @@ public sealed class ImageLoader : Component
     /// <summary>Closes the menu advert.</summary>
     public void menuClickFun()
     {
+        if (!advertShowing) return;
         RemoveAdvert();
         enabled = false;
         loadmenusomedelay();
@@ -146,13 +184,13 @@ public sealed class ImageLoader : Component
 
     private void RemoveAdvert()
     {
-        if (_advertCanvas is not null) Destroy(_advertCanvas.gameObject);
+        if (_advertCanvas is { destroyed: false }) Destroy(_advertCanvas.gameObject);
         _advertCanvas = null;
         _closeRect = null;
         menuImg = null;
     }
 
-    /// <summary>A pointer released while the advert shows: the advert was tapped.</summary>
+    /// <summary>A click on the advert's picture: the advert was tapped.</summary>
     public void MovementControl(float x, float y)
     {
         if (menuImg is null || menuImg.destroyed) return;
@@ -190,11 +228,6 @@ public sealed class ImageLoader : Component
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonUp(0))
-        {
-            var at = Input.mousePosition;
-            MovementControl(at.X, at.Y);
-        }
         if (AsyncOperationObj is { } op && !op.isDone)
         {
             var (scale, text, fill) = ProgressDisplay(op.progress);

@@ -139,7 +139,7 @@ public partial class gameConfigs : Component
             // stored before the request, so a failed count is never sent twice
             StoredSettings.SetString(GameNames.Keys.FirstTimeInstall, "true");
             StoredSettings.Save();
-            StartCoroutine(Count(PromoCounters.Install(gamePackageID), "Error at install to server.."));
+            StartCoroutine(Count(PromoCounters.Install(gamePackageID), "Error at install to server..", "Install count not sent: "));
         }
 
         if (gameName == "yourgamename")
@@ -198,12 +198,12 @@ public partial class gameConfigs : Component
         else xmlparseNSetData(backup.text!);
     }
 
-    // offline (no counter host set) the miss is expected, so it is a note rather than a warning
-    private IEnumerator Count(string? url, string failure) =>
+    // offline (no counter host set) the miss is expected: a note that says so, not a failure
+    private IEnumerator Count(string? url, string failure, string offline) =>
         PromoCounters.Send(url, PublisherSettings.CounterHostKey, error =>
         {
             if (error is null) return;
-            if (url is null) Debug.Log(failure + error, this);
+            if (url is null) Debug.Log(offline + error, this);
             else Debug.LogWarning(failure + error, this);
         });
 
@@ -247,7 +247,7 @@ public partial class gameConfigs : Component
         NativeBridge.CallStatic(NativeBridge.PassMsgClass, "sendGmail", subject, text, supportEmail);
 
     public void clickstorePHP(string target, string type) =>
-        StartCoroutine(Count(PromoCounters.Click(gamePackageID, target, type), "Error at click to server.."));
+        StartCoroutine(Count(PromoCounters.Click(gamePackageID, target, type), "Error at click to server..", "Click count not sent: "));
 
     public void showAsyncLoader() => SceneMessages.Send(AsyncLoaderObj, "showme");
 }

@@ -5,8 +5,8 @@ using Skelvorn.Game;
 
 /// <summary>
 /// Connects the game to the push service: registers on the first frame, tags the device (tester,
-/// social login) and turns the extra data of a message the player opened into gifts: "coins" adds to
-/// "CoinsAvalaibleInGame", "train" unlocks a character of "UnlockedTrainString". A message that
+/// social login) and turns the extra data of a message the player opened into gifts: "coins" go to the
+/// wallet ("totalMoney", and the publisher's "CoinsAvalaibleInGame"), "train" unlocks a character of "UnlockedTrainString". A message that
 /// arrives while the game is in the foreground grants nothing.
 /// </summary>
 public class PushNotificator : Component
@@ -88,14 +88,11 @@ public class PushNotificator : Component
                     Debug.LogError("Push data coins is not a whole number: " + coinsValue);
                     return;
                 }
-                int total;
-                try { total = checked(StoredSettings.GetInt(GameNames.Keys.CoinsAvailable) + coins); }
-                catch (OverflowException)
+                if (!CoinGift.Grant(coins))
                 {
                     Debug.LogError("Push data coins " + coins + " would overflow the stored coins; not added.");
                     return;
                 }
-                StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, total);
                 Toast.Show(coins.ToString(CultureInfo.InvariantCulture) + " Coins added successfully..");
             }
             if (additionalData.TryGetValue("train", out var trainValue))

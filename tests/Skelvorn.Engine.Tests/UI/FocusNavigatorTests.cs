@@ -184,6 +184,28 @@ public sealed class FocusNavigatorTests
         Assert.Equal(["D"], g.Nav.Candidates().Select(s => s.name));
     }
 
+    [Fact]
+    public void A_panel_on_a_higher_canvas_keeps_the_keys_when_a_screen_under_it_wakes_later()
+    {
+        int yes = 0;
+        using var g = new Grid();
+        var panel = UiFactory.CreateCanvas("Panel", sortingOrder: 700);
+        UiFactory.CreateButton("Yes", panel.transform, Mid, new Vector2(0, -300), new Vector2(150, 60), "Yes", () => yes++);
+        var panelNav = panel.gameObject.AddComponent<FocusNavigator>();
+        // a screen loading under the panel brings its own navigator, enabled after the panel's
+        g.Nav.enabled = false;
+        g.Nav.enabled = true;
+        g.Host.RunFrame();
+        Assert.True(panelNav.isActiveNavigator);
+        g.Tap(Key.Enter);
+        Assert.Equal((1, 0), (yes, g.Clicks.Values.Sum()));
+
+        Component.Destroy(panel.gameObject);
+        g.Host.RunFrame();
+        g.Tap(Key.Enter);
+        Assert.Equal(1, g.Clicks["B"]);
+    }
+
     private sealed class BackReader : Component
     {
         public int Seen;

@@ -140,4 +140,69 @@ public sealed class ConsentTests
         Assert.Equal(1, StoredSettings.GetInt("GDPRConsent"));
         Assert.Null(ConsentForm.Showing);
     }
+
+    [Fact]
+    public void Deleting_the_stored_choice_brings_the_form_back_at_the_next_start_though_the_step_was_done()
+    {
+        ConsentInformation.Reset();
+        var store = new MemorySettingsStore();
+        store.SetInt("GDPRConsent", 1);
+        store.SetString(InWindowConsentService.RegionKey, "EEA");
+        using var rig = new AdRig(settings: store, more: _ => new GameObject("Consent").AddComponent<GDPRAndATT>(g => g.use_AdsFlowControl = true));
+        rig.Frames(5);
+        var form = ConsentForm.Showing;
+        Assert.NotNull(form);
+        Assert.DoesNotContain(Component.FindObjectsOfType<Text>(), t => t.text.Contains("Your choice now", StringComparison.Ordinal));
+
+        // the back key is no answer, and goes nowhere else while the form waits for one
+        rig.Keys.Tap(Key.Escape);
+        rig.Frames(2);
+        Assert.Same(form, ConsentForm.Showing);
+        Assert.Equal(0, rig.Device.QuitCount);
+
+        form!.Choose(true);
+        rig.Frames(70);
+        Assert.Equal("granted", store.GetString(InWindowConsentService.ChoiceKey));
+        Assert.Equal(1, rig.Log.Count("Initializing Advertiser..."));
+    }
+
+    [Fact]
+    public void With_a_choice_stored_a_later_start_asks_nothing()
+    {
+        ConsentInformation.Reset();
+        var store = new MemorySettingsStore();
+        store.SetInt("GDPRConsent", 1);
+        store.SetString(InWindowConsentService.RegionKey, "EEA");
+        store.SetString(InWindowConsentService.ChoiceKey, "denied");
+        using var rig = new AdRig(settings: store, more: _ => new GameObject("Consent").AddComponent<GDPRAndATT>(g => g.use_AdsFlowControl = true));
+        rig.Frames(80);
+        Assert.Null(ConsentForm.Showing);
+        Assert.Equal(1, rig.Log.Count("Initializing Advertiser..."));
+    }
+
+    [Fact]
+    public void Privacy_choices_in_the_settings_reopens_the_form_with_the_answer_given_and_stores_a_new_one()
+    {
+        using var rig = new Skelvorn.Game.Tests.Motion.MenuRig().WithGameScenes();
+        rig.Settings.SetString(InWindowConsentService.ChoiceKey, "granted");
+        rig.Open("Settings");
+        var button = GameObject.Find("Privacy choices")!.GetComponentInChildren<Button>()!;
+        button.onClick.Invoke();
+        rig.Frames(2);
+        Assert.NotNull(ConsentForm.Showing);
+        Assert.Contains(Component.FindObjectsOfType<Text>(), t => t.text.Contains("Your choice now: you consent.", StringComparison.Ordinal));
+
+        // the back key keeps the answer given and the settings screen stays
+        rig.Keys.Tap(Key.Escape);
+        rig.Frames(3);
+        Assert.Null(ConsentForm.Showing);
+        Assert.Equal(("Settings", "granted"), (rig.ActiveScene, rig.Settings.GetString(InWindowConsentService.ChoiceKey)));
+
+        button.onClick.Invoke();
+        rig.Frames(2);
+        ConsentForm.Showing!.Choose(false);
+        rig.Frames(2);
+        Assert.Equal("denied", rig.Settings.GetString(InWindowConsentService.ChoiceKey));
+        Assert.Equal(1, rig.Settings.GetInt("GDPRConsent"));
+    }
 }

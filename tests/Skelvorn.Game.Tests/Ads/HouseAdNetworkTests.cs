@@ -5,9 +5,11 @@ namespace Skelvorn.Game.Tests.Ads;
 [Collection(Cart.GameStatics.Name)]
 public sealed class HouseAdNetworkTests
 {
-    private static AdRig Started(HouseAdNetwork network)
+    private static AdRig Started(HouseAdNetwork network, ISettingsStore? settings = null)
     {
-        var rig = new AdRig(network);
+        // these tests look at the panels, not at how often the network fills
+        network.capped = false;
+        var rig = new AdRig(network, settings);
         rig.Policy.InitializeADS();
         rig.Frames(4);
         return rig;
@@ -51,7 +53,9 @@ public sealed class HouseAdNetworkTests
         {
             Creatives = () => [new HouseAdCreative("Canyon Rush", "Downhill all the way.", "market://details?id=com.quillane.canyonrush")],
         };
-        using var rig = Started(network);
+        var settings = new MemorySettingsStore();
+        settings.SetString(Skelvorn.Game.Platform.PublisherSettings.StoreWebUrlKey, "https://store.test/details?");
+        using var rig = Started(network, settings);
         rig.Policy.ShowInterstitial();
         var panel = Component.FindObjectOfType<HouseAdPanel>()!;
         Assert.True(panel.canClose);
@@ -60,7 +64,7 @@ public sealed class HouseAdNetworkTests
 
         panel.Click();
         rig.Frames();
-        Assert.Equal(["market://details?id=com.quillane.canyonrush"], rig.Device.OpenedUrls);
+        Assert.Equal(["https://store.test/details?id=com.quillane.canyonrush"], rig.Device.OpenedUrls);
         Assert.True(rig.Log.Contains("Interstitial ad recorded a click."));
 
         panel.Close();
@@ -94,7 +98,7 @@ public sealed class HouseAdNetworkTests
     [Fact]
     public void A_format_without_a_unit_id_fails_to_load_with_the_reason_and_the_game_goes_on()
     {
-        using var rig = new AdRig(new HouseAdNetwork());
+        using var rig = new AdRig(new HouseAdNetwork { capped = false });
         rig.Controller.interstitialAd_ID_Android = "";
         rig.Policy.InitializeADS();
         rig.Frames(4);
@@ -146,6 +150,97 @@ public sealed class HouseAdNetworkTests
         finally
         {
             (GameConfigs2015.allMoregamesLinkData, GameConfigs2015.allMoregamesImgData, GameConfigs2015.MoreGameImages) = (links, images, pictures);
+        }
+    }
+
+    [Theory]
+    // level ends so far, seconds since the last full-screen advert (null: none yet), spacing, fill
+    [InlineData(0, null, 180.0, false)]
+    [InlineData(2, null, 180.0, false)]
+    [InlineData(3, null, 180.0, true)]
+    [InlineData(3, 179.9, 180.0, false)]
+    [InlineData(9, 180.0, 180.0, true)]
+    [InlineData(9, 30.0, 180.0, false)]
+    [InlineData(9, 30.0, 0.0, true)]
+    [InlineData(2, 1000.0, 0.0, false)]
+    public void The_frequency_cap_fills_after_three_level_ends_and_never_within_the_spacing_of_the_last_full_screen_advert(
+        int levelEnds, double? since, double spacing, bool fill) =>
+        Assert.Equal(fill, HouseAdFrequencyCap.MayFill(levelEnds, since, spacing));
+
+    private static (IFullScreenAd? ad, AdError? error) Load(HouseAdNetwork network, AdFormat format)
+    {
+        (IFullScreenAd?, AdError?) got = default;
+        network.Load(format, "house/" + format, new AdRequest(), (ad, error) => got = (ad, error));
+        return got;
+    }
+
+    [Fact]
+    public void The_network_caps_interstitials_by_level_ends_and_the_spacing_from_the_settings_but_never_rewarded_videos()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetFloat(HouseAdFrequencyCap.MinIntervalKey, 60f);
+        using var host = new HeadlessHost(new HeadlessHostOptions { Settings = settings });
+        using var _ = host.Runtime.MakeCurrent();
+        double now = 0;
+        var network = new HouseAdNetwork { Clock = () => now };
+
+        Assert.Equal((null, null), Load(network, AdFormat.Interstitial));
+        Assert.NotNull(Load(network, AdFormat.Rewarded).ad);
+
+        settings.SetInt(LevelEndCounter.Key, 3);
+        var interstitial = Load(network, AdFormat.Interstitial).ad!;
+        Assert.NotNull(interstitial);
+        host.LoadScene("Result", _ => interstitial.Show());
+        Assert.Null(Load(network, AdFormat.Interstitial).ad);
+        now = 59;
+        Assert.Null(Load(network, AdFormat.Interstitial).ad);
+        // the rewarded video the player asks for fills at once and starts the spacing again
+        var video = Load(network, AdFormat.Rewarded).ad!;
+        video.Show();
+        Assert.NotNull(Load(network, AdFormat.Rewarded).ad);
+        now = 100;
+        Assert.Null(Load(network, AdFormat.Interstitial).ad);
+        now = 119;
+        Assert.NotNull(Load(network, AdFormat.Interstitial).ad);
+    }
+
+    [Fact]
+    public void Five_level_ends_a_minute_apart_show_at_most_one_house_interstitial()
+    {
+        using var rig = new Skelvorn.Game.Tests.Motion.MenuRig().WithGameScenes();
+        MobileAds.Service = new HouseAdNetwork();
+        try
+        {
+            rig.Build(() =>
+            {
+                var ads = AdServices.AddTo(Skelvorn.Engine.SceneManager.GetActiveScene());
+                ads.AddComponent<RemoteConfigHandler>();
+            });
+            rig.Frames(2);
+            AD_Wrapper.instance!.InitializeADS();
+            rig.Seconds(1f);
+
+            int shown = 0;
+            for (int level = 1; level <= 5; level++)
+            {
+                Corvane.Track.GameManager.levelScore = 1000;
+                LevelSelection.selectedLevel = level + 1;
+                rig.Open(level % 2 == 0 ? "LevelFailed" : "LevelComplete");
+                rig.Seconds(1.5f);
+                if (Component.FindObjectOfType<HouseAdPanel>() is { } panel)
+                {
+                    shown++;
+                    panel.Close();
+                }
+                rig.Seconds(58f);
+            }
+            Assert.Equal(5, rig.Settings.GetInt(LevelEndCounter.Key));
+            Assert.Equal(5, AD_Wrapper.instance.interstitialCallCount);
+            Assert.Equal(1, shown);
+        }
+        finally
+        {
+            MobileAds.Reset();
         }
     }
 }

@@ -37,6 +37,7 @@ public sealed class PromotionTests
         rig.Promos.onPromoCode("yes");
         Assert.Equal("Promo Code already used..!", Toast.Current);
         Assert.Equal(45000, rig.Settings.GetInt(GameNames.Keys.CoinsAvailable));
+        Assert.Equal(45000, rig.Settings.GetInt(GameNames.Keys.TotalMoney));
         Assert.True(GameConfigs2015.PromoCodeActivated);
         Assert.Null(tester);
 

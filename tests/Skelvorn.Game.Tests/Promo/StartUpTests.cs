@@ -98,8 +98,10 @@ public sealed class StartUpTests
         Assert.Empty(web.Requests);
         Assert.Empty(rig.Analytics);
         Assert.Equal("true", rig.Settings.GetString("firsttimeinstall"));
-        Assert.True(rig.Log.Contains("Error at install to server.."));
-        Assert.Equal(0, rig.Log.Count("Error at install to server..", LogLevel.Warning));
+        // no counter host is no failure: a plain note, and nothing at all that reads as an error
+        Assert.True(rig.Log.Contains("Install count not sent: publisher.counterHost is not set", LogLevel.Info));
+        Assert.Empty(rig.Log.Entries.Where(e => e.Level < LogLevel.Error && e.Message.Contains("Error", StringComparison.OrdinalIgnoreCase)).Select(e => e.Message));
+        Assert.Empty(rig.Log.Messages(LogLevel.Warning));
         Assert.False(RemoteConfigHandler.Instance!.isInitialized);
         // the ad account id falls back to the house network's, so a player is not shown the developer check
         Assert.False(rig.Log.Contains("Toast: Check: Admob ID not Mentioned."));

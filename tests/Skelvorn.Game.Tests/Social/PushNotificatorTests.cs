@@ -25,14 +25,16 @@ public sealed class PushNotificatorTests : IDisposable
     private static Dictionary<string, object?> Data(params (string key, object? value)[] pairs) => pairs.ToDictionary(p => p.key, p => p.value);
 
     private static int Coins => StoredSettings.GetInt(GameNames.Keys.CoinsAvailable);
+    private static int Wallet => StoredSettings.GetInt(GameNames.Keys.TotalMoney);
     private static string Trains => StoredSettings.GetString(GameNames.Keys.TrainsUnlocked, PushNotificator.DefaultUnlockedTrains);
 
     [Fact]
     public void An_opened_message_with_coins_adds_them_to_the_stored_coins_and_says_so()
     {
         StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, 40);
+        StoredSettings.SetInt(GameNames.Keys.TotalMoney, 1000);
         PushNotificator.HandleNotification("Gift!", Data(("coins", "500")), isActive: false);
-        Assert.Equal(540, Coins);
+        Assert.Equal((540, 1500), (Coins, Wallet));
         Assert.Equal("500 Coins added successfully..", Toast.Current);
         Assert.True(_host.Log.Contains("Gift!"));
     }
@@ -73,11 +75,15 @@ public sealed class PushNotificatorTests : IDisposable
     }
 
     [Fact]
-    public void Coins_that_would_overflow_the_stored_count_are_refused()
+    public void Coins_that_would_overflow_the_stored_count_or_the_wallet_are_refused_from_both()
     {
         StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, int.MaxValue - 10);
         PushNotificator.HandleNotification("Gift", Data(("coins", "500")), isActive: false);
-        Assert.Equal(int.MaxValue - 10, Coins);
+        Assert.Equal((int.MaxValue - 10, 0), (Coins, Wallet));
+        StoredSettings.SetInt(GameNames.Keys.CoinsAvailable, 0);
+        StoredSettings.SetInt(GameNames.Keys.TotalMoney, int.MaxValue - 10);
+        PushNotificator.HandleNotification("Gift", Data(("coins", "500")), isActive: false);
+        Assert.Equal((0, int.MaxValue - 10), (Coins, Wallet));
         Assert.True(_host.Log.Contains("would overflow", LogLevel.Error));
     }
 

@@ -33,6 +33,20 @@ public sealed class CoasterSelectionTests
     private static void WatchPress(int coaster) =>
         GameObject.Find("watchVideoBtn" + coaster)!.GetComponent<WatchToUnlockWeapon>()!.OnPointerDown(new PointerEventData());
 
+    [Fact]
+    public void A_push_gift_of_500_coins_raises_the_coins_on_the_coaster_screen_by_500()
+    {
+        var (rig, _) = Open(coins: 1200);
+        using var _r = rig;
+        Assert.Equal("1200", Coins());
+        rig.Open("Menu");
+        // the player opened the push message from outside the game
+        PushNotificator.HandleNotification("A gift for you", new Dictionary<string, object?> { ["coins"] = "500" }, isActive: false);
+        rig.Open("CoasterSelection");
+        Assert.Equal("1700", Coins());
+        Assert.Equal(500, rig.Settings.GetInt(GlobalVariables.sTotalCoinsAvaliable));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("lock")]

@@ -15,11 +15,13 @@ internal sealed class MenuRig : IDisposable
     public HeadlessHost Host { get; }
     public MemorySettingsStore Settings { get; } = new();
     public HeadlessDeviceServices Device { get; } = new();
+    /// <summary>Keys, buttons and pointer the test presses.</summary>
+    public ScriptedInputDevice Keys { get; } = new();
 
     public MenuRig()
     {
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings, Device = Device });
+        Host = new HeadlessHost(new HeadlessHostOptions { Settings = Settings, Device = Device, InputDevice = Keys });
         Host.Runtime.Audio.RegisterClip(AudioClip.Silent("buttonSound", 0.2f));
     }
 
