@@ -52,7 +52,7 @@ public sealed class EditorWindowTests : IDisposable
         File.WriteAllText(Path.Combine(config, "levels", "huge.json"), "{ \"level\": 1, \"scenery\": { \"trees\": 1000000 } }");
         string shared = Path.Combine(_dir, "shared.json");
         File.WriteAllText(shared, "{ \"level\": 1, \"title\": " + new string('[', 100) + new string(']', 100) + " }");
-        var r = GameProcess.Run(["--scene", "LevelSelection", "--frames", "30", "--mute", "--config-dir", config, "--import", shared], xvfb: true);
+        var r = GameProcess.Run(["--scene", "LevelSelection", "--frames", "30", "--mute", "--verbose", "--config-dir", config, "--import", shared], xvfb: true);
 
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("Level file huge.json cannot be loaded: it has 1,000,000 trees, more than a level may have (1000)", r.StdErr);
