@@ -85,6 +85,7 @@ public class AD_Wrapper : Component
             controller.ShowInterstitial();
             return;
         }
+        Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.NoFill, AdFormat.Interstitial);
         Debug.Log("Load Interstitial");
         controller.Request_Interstitials();
     }
@@ -100,6 +101,7 @@ public class AD_Wrapper : Component
     {
         if (!Gate(AdFormat.AppOpen)) return;
         if (Controller is { IsAppOpenAdAvailable: true } controller) controller.ShowAppOpen();
+        else if (Controller is not null) Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.NoFill, AdFormat.AppOpen);
     }
 
     public virtual void ShowRewarded(Action onReward)

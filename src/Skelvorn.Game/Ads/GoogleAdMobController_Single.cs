@@ -220,9 +220,14 @@ public sealed class GoogleAdMobController_Single : Component
         // only held, not "can still be shown": the advert refuses a second show by itself
         if (rewardedAd is not null)
         {
-            rewardedAd.Show(_ => onReward?.Invoke());
+            rewardedAd.Show(_ =>
+            {
+                Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.Rewarded, AdFormat.Rewarded);
+                onReward?.Invoke();
+            });
             return;
         }
+        Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.NoFill, AdFormat.Rewarded);
         Debug.LogError("Rewarded ad is not ready yet.");
         Request_RewardedAds();
     }
@@ -244,11 +249,13 @@ public sealed class GoogleAdMobController_Single : Component
             rewardedInterstitialAd.Show(reward =>
             {
                 PrintStatus("Rewarded interstitial granted a reward: " + reward.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.Rewarded, AdFormat.RewardedInterstitial);
                 onReward?.Invoke();
             });
             RequestAndLoadRewardedInterstitialAd();
             return;
         }
+        Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.NoFill, AdFormat.RewardedInterstitial);
         PrintStatus("Rewarded interstitial ad is not ready yet.");
     }
 
@@ -299,11 +306,13 @@ public sealed class GoogleAdMobController_Single : Component
         ad.OnAdFullScreenContentOpened += () => ExecuteOnMainThread(() =>
         {
             PrintStatus(texts.Opened);
+            Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.Shown, ad.Format);
             OnAdOpeningEvent.Invoke();
         });
         ad.OnAdFullScreenContentClosed += () => ExecuteOnMainThread(() =>
         {
             PrintStatus(texts.Closed);
+            Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.Closed, ad.Format);
             OnAdClosedEvent.Invoke();
             AfterClose(ad.Format);
         });
@@ -335,12 +344,14 @@ public sealed class GoogleAdMobController_Single : Component
         view.OnBannerAdLoaded += () => ExecuteOnMainThread(() =>
         {
             PrintStatus(texts.Loaded);
+            Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.Shown, format);
             setShown(true);
             OnAdLoadedEvent.Invoke();
         });
         view.OnBannerAdLoadFailed += error => ExecuteOnMainThread(() =>
         {
             PrintStatus(texts.LoadError + error.GetMessage());
+            Skelvorn.Game.PlayData.PlayEvents.SendAdvert(Skelvorn.Game.PlayData.PlayEvents.NoFill, format);
             OnAdFailedToLoadEvent.Invoke();
         });
         view.OnAdFullScreenContentOpened += () => ExecuteOnMainThread(() =>

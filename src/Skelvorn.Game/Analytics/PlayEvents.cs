@@ -20,6 +20,10 @@ public static class PlayEvents
     /// <summary>Custom dimensions (cd1 … cd5) the events carry.</summary>
     public const int CoasterDimension = 1, MedalDimension = 2, ReasonDimension = 3, PieceDimension = 4, MetresDimension = 5;
 
+    /// <summary>Why a run was lost, as the level tells it.</summary>
+    public const string TooFastInCurve = "tooFastInCurve", CouplingBroke = "couplingBroke", HitOtherTrain = "hitOtherTrain",
+        TimeUp = "timeUp", RanPastStation = "ranPastStation", WrongWay = "wrongWay";
+
     /// <summary>A fail whose cause the game did not tell apart.</summary>
     public const string UnknownReason = "unknown";
 
@@ -46,6 +50,10 @@ public static class PlayEvents
 
     /// <summary>An advert of a format ("interstitial", "rewarded", …) shown, closed, rewarded, or asked for with none to show.</summary>
     public static Hit Advert(string action, string format) => Hit.Event(AdvertCategory, action, Clip(format));
+
+    /// <summary>An advert event of one of the ad service's formats.</summary>
+    public static void SendAdvert(string action, AdFormat format) =>
+        Send(Advert(action, char.ToLowerInvariant(format.ToString()[0]) + format.ToString()[1..]));
 
     /// <summary>Hands the hit to the game's sender, when there is one; it drops it while the player has opted out.</summary>
     public static void Send(Hit hit) => global::Analytics.gua?.send(hit);

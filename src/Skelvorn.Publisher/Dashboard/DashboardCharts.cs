@@ -16,8 +16,10 @@ public static class DashboardCharts
     private static readonly OxyColor Ink = OxyColor.FromRgb(0x1c, 0x21, 0x30);
     public static readonly OxyColor CrashColor = OxyColor.FromRgb(0xe0, 0x1b, 0x24);
     private static readonly OxyColor[] ReasonColors =
-        [OxyColor.FromRgb(0xe0, 0x1b, 0x24), OxyColor.FromRgb(0xf5, 0x8a, 0x07), OxyColor.FromRgb(0x9a, 0x4d, 0xc7),
-         OxyColor.FromRgb(0x88, 0x55, 0x22), OxyColor.FromRgb(0xd6, 0x4f, 0x9a), OxyColor.FromRgb(0x77, 0x77, 0x77)];
+        [OxyColor.FromRgb(0xc6, 0x46, 0x00), OxyColor.FromRgb(0xf5, 0xc2, 0x11), OxyColor.FromRgb(0x9a, 0x4d, 0xc7),
+         OxyColor.FromRgb(0x86, 0x5e, 0x3c), OxyColor.FromRgb(0xd6, 0x4f, 0x9a), OxyColor.FromRgb(0x77, 0x77, 0x77)];
+    /// <summary>The first fail reason's colour in the funnel, used nowhere else on the page.</summary>
+    public static OxyColor FirstReasonColor => ReasonColors[0];
     public static readonly OxyColor StartedColor = OxyColor.FromRgb(0x35, 0x84, 0xe4);
     public static readonly OxyColor CompletedColor = OxyColor.FromRgb(0x2e, 0xa0, 0x43);
 
@@ -29,7 +31,7 @@ public static class DashboardCharts
     /// </summary>
     public static string Svg(PlotModel model, int width, int height)
     {
-        string svg = new SvgExporter { Width = width, Height = height, IsDocument = false }.ExportToString(model);
+        string svg = SvgExporter.ExportToString(model, width, height, false, new BrowserTextMeasure());
         string prefix = "c" + Interlocked.Increment(ref _drawn).ToString(CultureInfo.InvariantCulture);
         return svg.Replace("id=\"clipPath", $"id=\"{prefix}clipPath", StringComparison.Ordinal)
                   .Replace("url(#clipPath", $"url(#{prefix}clipPath", StringComparison.Ordinal);
@@ -45,6 +47,7 @@ public static class DashboardCharts
     {
         LegendPosition = LegendPosition.BottomCenter, LegendPlacement = LegendPlacement.Outside, LegendOrientation = LegendOrientation.Horizontal,
         LegendBorderThickness = 0, LegendFontSize = 11,
+        LegendItemSpacing = 24,
     });
 
     public static PlotModel Days(IReadOnlyList<DayCounts> days, int daysShown)
@@ -56,7 +59,7 @@ public static class DashboardCharts
             Position = AxisPosition.Bottom, StringFormat = "MM-dd", IntervalType = DateTimeIntervalType.Days, MinorIntervalType = DateTimeIntervalType.Days,
             Minimum = DateTimeAxis.ToDouble(today.AddDays(-daysShown + 0.5)), Maximum = DateTimeAxis.ToDouble(today.AddDays(0.5)),
         });
-        m.Axes.Add(new LinearAxis { Position = AxisPosition.Left, Minimum = 0, MinimumRange = 5, MinimumMajorStep = 1, MajorGridlineStyle = LineStyle.Dot, Title = "per day" });
+        m.Axes.Add(new LinearAxis { Position = AxisPosition.Left, Minimum = 0, AbsoluteMinimum = 0, MinimumRange = 5, MinimumMajorStep = 1, MaximumPadding = 0.08, MajorGridlineStyle = LineStyle.Dot, Title = "per day", AxisTitleDistance = 8 });
         var byDay = days.ToDictionary(d => d.Day, StringComparer.Ordinal);
         foreach (var (title, color, pick) in new (string, OxyColor, Func<DayCounts, long>)[]
                  {
@@ -84,7 +87,7 @@ public static class DashboardCharts
         foreach (var f in funnel)
             levels.Labels.Add($"{f.Level} {maps.FirstOrDefault(x => x?.Level == f.Level)?.Title ?? ""}".Trim());
         m.Axes.Add(levels);
-        m.Axes.Add(new LinearAxis { Position = AxisPosition.Bottom, Minimum = 0, MinimumRange = 5, MinimumMajorStep = 1, MajorGridlineStyle = LineStyle.Dot, Title = "runs" });
+        m.Axes.Add(new LinearAxis { Position = AxisPosition.Bottom, Minimum = 0, AbsoluteMinimum = 0, MinimumRange = 5, MinimumMajorStep = 1, MaximumPadding = 0.08, MajorGridlineStyle = LineStyle.Dot, Title = "runs" });
         m.PlotMargins = new OxyThickness(150, double.NaN, double.NaN, double.NaN);
         var started = new BarSeries { Title = "started", FillColor = StartedColor, StackGroup = "started", IsStacked = true };
         var completed = new BarSeries { Title = "completed", FillColor = CompletedColor, StackGroup = "completed", IsStacked = true };
@@ -126,7 +129,7 @@ public static class DashboardCharts
             m.Series.Add(Marker("station", st.X, st.Y, MarkerType.Triangle, StartedColor));
         if (map.Park is { } pk)
             m.Series.Add(Marker("park", pk.X, pk.Y, MarkerType.Square, CompletedColor));
-        var spots = new ScatterSeries { Title = "lost runs", MarkerType = MarkerType.Circle, MarkerFill = OxyColor.FromAColor(200, CrashColor), MarkerStroke = CrashColor };
+        var spots = new ScatterSeries { Title = "lost runs", MarkerType = MarkerType.Circle, MarkerFill = CrashColor, MarkerStroke = OxyColors.White, MarkerStrokeThickness = 1 };
         long most = 1;
         var placed = new List<(double x, double y, long n)>();
         foreach (var c in crashes)
@@ -137,7 +140,6 @@ public static class DashboardCharts
         }
         foreach (var (x, y, n) in placed) spots.Points.Add(new ScatterPoint(x, y, 4 + 8 * Math.Sqrt((double)n / most)));
         m.Series.Add(spots);
-        Legend(m);
         return m;
     }
 
@@ -156,7 +158,7 @@ public static class DashboardCharts
         double lo = Math.Floor(Math.Min(times.Min(t => t.seconds), medals.gold) / bin) * bin - bin;
         double hi = Math.Ceiling(Math.Max(times.Max(t => t.seconds), medals.bronze) / bin) * bin + bin;
         m.Axes.Add(new LinearAxis { Position = AxisPosition.Bottom, Minimum = Math.Max(0, lo), Maximum = hi, Title = "seconds" });
-        m.Axes.Add(new LinearAxis { Position = AxisPosition.Left, Minimum = 0, MinimumRange = 3, MinimumMajorStep = 1, Title = "runs", MajorGridlineStyle = LineStyle.Dot });
+        m.Axes.Add(new LinearAxis { Position = AxisPosition.Left, Minimum = 0, AbsoluteMinimum = 0, MinimumRange = 3, MinimumMajorStep = 1, MaximumPadding = 0.08, Title = "runs", AxisTitleDistance = 8, MajorGridlineStyle = LineStyle.Dot });
         var bins = new SortedDictionary<double, long>();
         foreach (var (s, n) in times)
         {
@@ -181,12 +183,12 @@ public static class DashboardCharts
         var formats = new CategoryAxis { Position = AxisPosition.Left, StartPosition = 1, EndPosition = 0, GapWidth = 0.3 };
         foreach (var a in adverts) formats.Labels.Add(a.Format);
         m.Axes.Add(formats);
-        m.Axes.Add(new LinearAxis { Position = AxisPosition.Bottom, Minimum = 0, MinimumRange = 5, MinimumMajorStep = 1, MajorGridlineStyle = LineStyle.Dot });
+        m.Axes.Add(new LinearAxis { Position = AxisPosition.Bottom, Minimum = 0, AbsoluteMinimum = 0, MinimumRange = 5, MinimumMajorStep = 1, MaximumPadding = 0.08, MajorGridlineStyle = LineStyle.Dot });
         m.PlotMargins = new OxyThickness(150, double.NaN, double.NaN, double.NaN);
         foreach (var (title, color, pick) in new (string, OxyColor, Func<AdvertCounts, long>)[]
                  {
                      ("shown", StartedColor, a => a.Shown), ("closed", OxyColor.FromRgb(0x90, 0x98, 0xa8), a => a.Closed),
-                     ("rewarded", CompletedColor, a => a.Rewarded), ("no fill", CrashColor, a => a.NoFill),
+                     ("rewarded", CompletedColor, a => a.Rewarded), ("no fill", OxyColor.FromRgb(0x64, 0x64, 0x64), a => a.NoFill),
                  })
         {
             var s = new BarSeries { Title = title, FillColor = color };
@@ -195,5 +197,20 @@ public static class DashboardCharts
         }
         Legend(m);
         return m;
+    }
+}
+
+/// <summary>
+/// Text measured with the standard Helvetica metrics, widened to what a browser's sans-serif (DejaVu Sans
+/// on Debian) draws, so legends and labels laid out on the server are not clipped in the page.
+/// </summary>
+internal sealed class BrowserTextMeasure() : PdfRenderContext(1000, 1000, OxyColors.White)
+{
+    private const double Widening = 1.45;
+
+    public override OxySize MeasureText(string text, string fontFamily, double fontSize, double fontWeight)
+    {
+        var size = base.MeasureText(text, fontFamily, fontSize, fontWeight);
+        return new OxySize(size.Width * Widening, size.Height);
     }
 }

@@ -189,6 +189,7 @@ public class CoasterSlection : Component
         (_instance ?? this).CheckCurrentIndx(n);
         FadeContinue(continueBtn, 1f);
         StoredSettings.SetInt(GameNames.Keys.TotalMoney, coins - price);
+        Skelvorn.Game.PlayData.PlayEvents.Send(Skelvorn.Game.PlayData.PlayEvents.CoasterBought(n, price));
         ShowCoins();
         if (n <= allCoasterLocks.Count) SetActive(allCoasterLocks[n - 1], false);
     }
@@ -207,6 +208,7 @@ public class CoasterSlection : Component
     public void AfterWatchingVideosforCoaster(int N)
     {
         StoredSettings.SetString(Key(N), Owned);
+        Skelvorn.Game.PlayData.PlayEvents.Send(Skelvorn.Game.PlayData.PlayEvents.CoasterUnlocked(N));
         SetActive(WatchButtonFor(N), false);
         SceneManager.LoadScene(SceneManager.activeSceneName);
     }

@@ -21,6 +21,7 @@ public class CartCollisionCheck : Component
         if (other.name != GameNames.Objects.OtherTrain) return;
         var gm = GameManager._instance.Exists() ? GameManager._instance : null;
         if (gm is not null) gm.isLevelFailed = true;
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.HitOtherTrain);
         var centre = other.transform.position;
         foreach (var cart in allCarts)
         {

@@ -24,6 +24,7 @@ public class CartJointCheck : Component
         gameIsRunning = false;
         CartTriggerCheck.PlayEffect(3);
         Debug.Log("crashed", this);
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.CouplingBroke);
         if (GameManager._instance.Exists()) GameManager._instance!.LevelFailed();
         foreach (var cart in allCarts)
         {

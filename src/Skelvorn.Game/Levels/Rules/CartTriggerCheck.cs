@@ -85,11 +85,13 @@ public class CartTriggerCheck : Component
                 if (gm is not null)
                 {
                     gm.isLevelFailed = true;
+                    Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.RanPastStation);
                     gm.ReachedStation();
                 }
                 break;
             case Zone.LevelFailed:
                 if (gm is not null) gm.isLevelFailed = true;
+                Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.WrongWay);
                 foreach (var cart in allCarts)
                 {
                     if (!cart.Exists()) continue;
@@ -156,6 +158,7 @@ public class CartTriggerCheck : Component
         if (gm is null || control is null) return;
         if (gm.cartMainSpeed < control.cartMaxSpeed - SpeedMargin) return;
         Debug.Log("crashed", this);
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.TooFastInCurve);
         gm.LevelFailed();
         foreach (var passenger in allCharacters)
             if (passenger.Exists()) passenger.ThrowOut();

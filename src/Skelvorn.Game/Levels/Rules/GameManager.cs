@@ -118,6 +118,7 @@ public class GameManager : Component
         IntroShot(false);
         countdown?.StartTime();
         Skelvorn.Game.BestRuns.BestRun.instance?.PlayStarted();
+        Skelvorn.Game.PlayData.PlayReport.LevelStarted();
         Debug.Log("levelSelection current level " + LevelSelection.selectedLevel.ToString(CultureInfo.InvariantCulture), this);
         CheckLevel();
     }
@@ -214,6 +215,7 @@ public class GameManager : Component
         }
         Debug.Log("game complete", this);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+        Skelvorn.Game.PlayData.PlayReport.LevelCompleted();
         Loading.nextlevel = GameNames.Scenes.Menu;
         SceneManager.LoadScene(GameNames.Scenes.Loading);
     }
@@ -238,6 +240,7 @@ public class GameManager : Component
         StoredSettings.SetInt(GameNames.Keys.TotalScore, StoredSettings.GetInt(GameNames.Keys.TotalScore, 0) + levelScore);
         if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels, 0) <= level) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, level + 1);
         Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+        Skelvorn.Game.PlayData.PlayReport.LevelCompleted();
         StoredSettings.Save();
         LevelSelection.selectedLevel = level + 1;
         SceneManager.LoadScene(GameNames.Scenes.LevelComplete);
@@ -246,6 +249,8 @@ public class GameManager : Component
     /// <summary>The crash shot, then the failed screen. Called once per cart by some crashes; every call does the same.</summary>
     public void LevelFailed()
     {
+        // the crash's own check has reported why; this only catches a loss nothing named
+        Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.UnknownReason);
         gameIsActive = false;
         HUD?.SetActive(false);
         ChaseFraming(1);

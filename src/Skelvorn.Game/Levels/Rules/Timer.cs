@@ -34,6 +34,7 @@ public class Timer : Component
         if (gm.Exists())
         {
             gm.isLevelFailed = false;
+            Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.TimeUp);
             gm.LevelFailed();
         }
         Debug.Log("Time Up", this);
