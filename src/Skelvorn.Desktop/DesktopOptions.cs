@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     /// <summary>True for --fullscreen, false for --windowed, null to use the saved choice.</summary>
     public bool? FullScreen { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
+    /// <summary>Whether --width or --height was given (else the window takes the player's size option).</summary>
+    public bool SizeGiven { get; private set; }
     public int Height { get; private set; } = DefaultHeight;
     /// <summary>Quit after this many game frames (each 1/60 s of game time).</summary>
     public int? Frames { get; private set; }
@@ -91,8 +93,8 @@ public sealed class DesktopOptions
             o.Scene = v;
             return null;
         }),
-        new("--width", "a number of pixels", (o, v) => Pixels("--width", v, n => o.Width = n)),
-        new("--height", "a number of pixels", (o, v) => Pixels("--height", v, n => o.Height = n)),
+        new("--width", "a number of pixels", (o, v) => Pixels("--width", v, n => { o.Width = n; o.SizeGiven = true; })),
+        new("--height", "a number of pixels", (o, v) => Pixels("--height", v, n => { o.Height = n; o.SizeGiven = true; })),
         new("--frames", "a number of frames", (o, v) =>
         {
             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)

@@ -147,6 +147,24 @@ public static class GameNames
 
         private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+        // the player's options (README "Options"); full screen keeps the desktop host's own key
+        public const string WindowSize = "options.display.windowSize";
+        public const string VSync = "options.display.vsync";
+        public const string FrameCap = "options.display.frameCap";
+        public const string Quality = "options.display.quality";
+        public const string MusicVolume = "options.sound.music";
+        public const string EffectsVolume = "options.sound.effects";
+        public const string RideVolume = "options.sound.ride";
+        public const string LeverSensitivity = "options.controls.leverSensitivity";
+        public const string LeverToggle = "options.controls.leverToggle";
+        public const string UiScale = "options.access.uiScale";
+        public const string ColourBlind = "options.access.colourBlind";
+        public const string ReducedMotion = "options.access.reducedMotion";
+        public const string LargeHints = "options.access.largeHints";
+        public const string Language = "options.language";
+        /// <summary>The key bound to a level action: "options.key.speedUp" and so on.</summary>
+        public const string KeyBindingPrefix = "options.key.";
+
         // the publisher's shared start-up bookkeeping
         public const string Distance = "Distanceata";
         public const string CoinsEarned = "CoinsEarned";

@@ -19,7 +19,35 @@ internal sealed class DesktopDeviceServices : IDeviceServices, IGraphicsFacts
     /// <summary>Switches full screen for the host (the window belongs to it).</summary>
     public Action<bool>? FullScreenChanger { get; set; }
 
+    /// <summary>Switches full screen as the player's own choice, for the host (which remembers it).</summary>
+    public Action<bool>? FullScreenChooser { get; set; }
+
+    public void ChooseFullScreen(bool on) => FullScreenChooser?.Invoke(on);
+
+    /// <summary>Resizes the window for the host.</summary>
+    public Action<int, int>? WindowSizer { get; set; }
+    /// <summary>Switches waiting for the monitor for the host.</summary>
+    public Action<bool>? VSyncChanger { get; set; }
+
     public bool QuitRequested { get; private set; }
+
+    public void SetWindowSize(int width, int height) => WindowSizer?.Invoke(width, height);
+
+    private bool _vSync = true;
+
+    public bool vSync
+    {
+        get => _vSync;
+        set
+        {
+            if (value == _vSync) return;
+            _vSync = value;
+            VSyncChanger?.Invoke(value);
+        }
+    }
+
+    public int targetFrameRate { get; set; } = 60;
+    public int graphicsQuality { get; set; } = QualitySettings.Highest;
     public string GraphicsDevice { get; set; } = "OpenGL 3.3";
 
     // the driver's answers, read by the host once the window's context exists

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skelvorn.Engine;
 using Skelvorn.Game.Levels;
+using Skelvorn.Game.Options;
 
 namespace Skelvorn.Desktop;
 
@@ -49,7 +50,14 @@ internal sealed class DesktopHost : IDisposable
 
         // the player's choice (F11, remembered, or the command line) wins over what the game asks for
         _fullScreenChosen = options.FullScreen is not null || settings.HasKey(FullScreenKey);
-        _device = new DesktopDeviceServices(startupLog) { FullScreenChanger = GameAsksFullScreen };
+        _device = new DesktopDeviceServices(startupLog)
+        {
+            FullScreenChanger = GameAsksFullScreen,
+            FullScreenChooser = PlayerSetsFullScreen,
+            WindowSizer = SetWindowSize,
+            VSyncChanger = SetVSync,
+            vSync = Raylib.IsWindowState(ConfigFlags.VSyncHint),
+        };
         _audio = OpenAudio(options, startupLog);
         _input = new RaylibInputDevice();
         IInputDevice input = _input;
@@ -82,6 +90,7 @@ internal sealed class DesktopHost : IDisposable
         _device.graphicsDeviceVersion = GraphicsInfo.Version() is { } version ? "OpenGL " + version : "Unknown";
         (_device.graphicsDeviceVendorID, _device.graphicsDeviceID, _device.graphicsMemorySize) = GraphicsInfo.Device();
         SceneCatalog.RegisterAll(_runtime.Scenes);
+        using (_runtime.MakeCurrent()) GameOptions.Apply(_runtime);
     }
 
     /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
@@ -125,11 +134,15 @@ internal sealed class DesktopHost : IDisposable
         LoadCustomLevels(options, settingsDir, startupLog, stdout, stderr);
 
         bool fullScreen = options.FullScreen ?? settings.GetInt(FullScreenKey, 0) == 1;
+        // the player's options first, so a bad stored value is reported before the window opens
+        GameOptions.CheckAll(settings, startupLog);
+        var (width, height) = options.SizeGiven ? (options.Width, options.Height) : GameOptions.WindowSizes[GameOptions.WindowSize.Read(settings, startupLog)];
+        bool vSync = !options.NoVsync && GameOptions.VSync.Read(settings, startupLog) == 1;
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        if (vSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, Skelvorn.Game.GameInfo.Title);
+        Raylib.InitWindow(width, height, Skelvorn.Game.GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("Skelvorn: no display: the window could not be created (OpenGL 3.3 is needed).");
@@ -267,8 +280,9 @@ internal sealed class DesktopHost : IDisposable
             });
             if (stop) break;
 
-            // pace to 60 frames a second even where vsync does nothing (Xvfb, some drivers)
-            nextDeadline = Math.Max(nextDeadline + FrameClock.FrameLength, workEnd - FrameClock.FrameLength);
+            // pace to the frame cap (60 a second unless the player chose another) even where vsync does nothing (Xvfb, some drivers)
+            double drawInterval = 1.0 / (_device.targetFrameRate > 0 ? _device.targetFrameRate : 60);
+            nextDeadline = Math.Max(nextDeadline + drawInterval, workEnd - drawInterval);
             WaitUntil(watch, nextDeadline);
         }
 
@@ -305,6 +319,7 @@ internal sealed class DesktopHost : IDisposable
         {
             try
             {
+                _renderer.Quality = _device.graphicsQuality;
                 _renderer.Render(_runtime, w, h);
                 _ui.Draw(w, h);
             }
@@ -343,7 +358,7 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>F11: the player's choice, remembered for the next start.</summary>
+    /// <summary>F11 or the options page: the player's choice, remembered for the next start.</summary>
     private void PlayerSetsFullScreen(bool on)
     {
         ApplyFullScreen(on);
@@ -366,6 +381,20 @@ internal sealed class DesktopHost : IDisposable
     {
         bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (now != on) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void SetWindowSize(int width, int height)
+    {
+        // a full-screen window keeps the screen's size; the choice applies when it goes back to a window
+        if (_device.fullScreen) return;
+        Raylib.SetWindowSize(width, height);
+    }
+
+    private void SetVSync(bool on)
+    {
+        if (_options.NoVsync && on) return;
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     private void TakeDueScreenshots(bool last)

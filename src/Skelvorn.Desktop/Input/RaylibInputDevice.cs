@@ -57,9 +57,13 @@ internal sealed class RaylibInputDevice : IInputDevice
         // raylib reports the mouse as a touch point on the desktop; the pointer already covers it
         state.Touches.Clear();
 
+        bool was = state.GamepadConnected;
         state.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        // the name is asked for once a connection, not every frame
+        if (state.GamepadConnected && !was) state.GamepadName = Raylib.GetGamepadName_(0) ?? "";
         if (!state.GamepadConnected)
         {
+            state.GamepadName = "";
             Array.Clear(state.GamepadButtons);
             Array.Clear(state.GamepadAxes);
             return;

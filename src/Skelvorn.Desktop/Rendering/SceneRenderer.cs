@@ -32,6 +32,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
+    /// <summary>The player's graphics quality (see <see cref="QualitySettings"/>): the lowest draws no shadows and sees less far.</summary>
+    public int Quality { get; set; } = QualitySettings.Highest;
+
+    private static float DrawDistanceScale(int quality) => quality switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
+
     /// <summary>Casters further than this from the camera cast no shadow.</summary>
     public const float ShadowDistance = 140f;
 
@@ -101,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
         float aspect = height > 0 ? (float)width / height : 1f;
         bool fog = rs.fog && rs.fogEnd > rs.fogStart;
         // past the end of the fog everything is fog colour: no need to draw it
-        float cullFar = fog ? Math.Min(far, rs.fogEnd) : far;
+        float cullFar = (fog ? Math.Min(far, rs.fogEnd) : far) * DrawDistanceScale(Quality);
         var frustum = new ViewFrustum(camPos, right, up, forward, cam.fieldOfView, aspect, near, cullFar);
 
         var camera3D = new Camera3D
@@ -141,7 +146,7 @@ internal sealed class SceneRenderer : IDisposable
         if (ground)
         {
             DrawGround(rs, camPos, far, fog, groundY);
-            DrawShadows(rs, frustum, groundY);
+            if (Quality > QualitySettings.Highest - 2) DrawShadows(rs, frustum, groundY);
         }
         DrawSky(rs, camPos, near, far, fog);
         DrawTransparent();

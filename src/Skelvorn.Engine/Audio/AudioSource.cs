@@ -82,7 +82,9 @@ public sealed class AudioSource : Component
     public bool bypassEffects { get; set; }
     public bool bypassListenerEffects { get; set; }
     public bool bypassReverbZones { get; set; }
-    public string? outputAudioMixerGroup { get; set; }
+    /// <summary>The volume group the source mixes into (see <see cref="AudioSystem.SetGroupVolume"/>).</summary>
+    public string? outputAudioMixerGroup { get => _group; set { _group = value; ApplyMix(); } }
+    private string? _group;
     public AudioVelocityUpdateMode velocityUpdateMode { get; set; }
 
     /// <summary>The clip (or a one-shot) is sounding, or held by the listener's pause and will go on.</summary>
@@ -265,7 +267,7 @@ public sealed class AudioSource : Component
     private float EffectiveVolume(float scale)
     {
         if (_mute) return 0f;
-        float v = _volume * scale * (ignoreListenerVolume ? 1f : Sys.masterVolume);
+        float v = _volume * scale * (ignoreListenerVolume ? 1f : Sys.masterVolume * Sys.GroupVolume(outputAudioMixerGroup));
         return v * (1f + (_gain3D - 1f) * _spatialBlend);
     }
 

@@ -43,6 +43,24 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
+    private readonly Dictionary<string, float> _groupVolumes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Sets the volume (0..1) of the sources whose <see cref="AudioSource.outputAudioMixerGroup"/> is
+    /// <paramref name="group"/>; null is the sources in no group. Multiplies with the master volume; applied at once.
+    /// </summary>
+    public void SetGroupVolume(string? group, float volume)
+    {
+        float v = float.IsNaN(volume) ? 1f : Mathx.Clamp01(volume);
+        string key = group ?? "";
+        if (GroupVolume(group) == v) return;
+        _groupVolumes[key] = v;
+        foreach (var s in _sources) s.ApplyMix();
+    }
+
+    /// <summary>The volume of a group set by <see cref="SetGroupVolume"/>, 1 for a group never set.</summary>
+    public float GroupVolume(string? group) => _groupVolumes.TryGetValue(group ?? "", out var v) ? v : 1f;
+
     /// <summary>Pauses every source except those that ignore the listener's pause; they resume where they were.</summary>
     public bool paused
     {

@@ -34,6 +34,13 @@ public static class Application
 
     public static bool isPlaying => Runtime.Current is not null;
 
+    /// <summary>Most frames drawn a second; 0 leaves the host's own pace.</summary>
+    public static int targetFrameRate
+    {
+        get => Ask(d => d.targetFrameRate, 0);
+        set => Ask(d => { d.targetFrameRate = Math.Max(0, value); return true; }, false);
+    }
+
     /// <summary>Opens an address in the user's browser or the matching application.</summary>
     public static void OpenURL(string url)
     {
@@ -84,6 +91,13 @@ public static class Screen
         set => Application.Ask(d => { d.fullScreen = value; return true; }, false);
     }
 
+    /// <summary>Full screen or a window as the player chose it on the options page: remembered, and winning over what the game asks for.</summary>
+    public static void ChooseFullScreen(bool on) => Application.Ask(d => { d.ChooseFullScreen(on); return true; }, false);
+
+    /// <summary>Resizes the window; a full-screen window takes the size when it goes back to a window.</summary>
+    public static void SetResolution(int width, int height) =>
+        Application.Ask(d => { d.SetWindowSize(Math.Max(320, width), Math.Max(180, height)); return true; }, false);
+
     /// <summary>Seconds before the screen dims; <see cref="SleepTimeout.NeverSleep"/> keeps it on.</summary>
     public static int sleepTimeout
     {
@@ -103,4 +117,23 @@ public static class SystemInfo
     public static int processorCount => Application.Ask(d => d.processorCount, 1);
     public static string graphicsDeviceName => Application.Ask(d => d.graphicsDeviceName, "Unknown");
     public static string operatingSystem => Application.Ask(d => d.operatingSystem, "Unknown");
+}
+
+/// <summary>How the renderer draws, for the current runtime.</summary>
+public static class QualitySettings
+{
+    /// <summary>The highest quality level; levels run 0 (fastest) to this.</summary>
+    public const int Highest = 2;
+
+    /// <summary>1 waits for the monitor, 0 does not.</summary>
+    public static int vSyncCount
+    {
+        get => Application.Ask(d => d.vSync, false) ? 1 : 0;
+        set => Application.Ask(d => { d.vSync = value > 0; return true; }, false);
+    }
+
+    public static int GetQualityLevel() => Application.Ask(d => d.graphicsQuality, Highest);
+
+    public static void SetQualityLevel(int level) =>
+        Application.Ask(d => { d.graphicsQuality = Math.Clamp(level, 0, Highest); return true; }, false);
 }

@@ -24,6 +24,18 @@ public interface IDeviceServices
     /// <summary>Opens an address in the user's browser or the matching application.</summary>
     void OpenURL(string url);
     void Quit();
+
+    /// <summary>Full screen or a window as the player's own choice (a host remembers it, as it does F11), where <see cref="fullScreen"/> is the game asking.</summary>
+    void ChooseFullScreen(bool on) => fullScreen = on;
+
+    /// <summary>Resizes the window (when not full screen); hosts without a window ignore it.</summary>
+    void SetWindowSize(int width, int height) { }
+    /// <summary>Whether drawing waits for the monitor.</summary>
+    bool vSync { get => false; set { } }
+    /// <summary>Most frames drawn a second; 0 leaves the host's own pace.</summary>
+    int targetFrameRate { get => 0; set { } }
+    /// <summary>The renderer's quality level, 0 (lowest) .. <see cref="QualitySettings.Highest"/>.</summary>
+    int graphicsQuality { get => QualitySettings.Highest; set { } }
 }
 
 /// <summary>Device facts for headless runs; opened addresses and quits are recorded, not acted on.</summary>
@@ -44,7 +56,18 @@ public sealed class HeadlessDeviceServices : IDeviceServices
     public string graphicsDeviceName { get; set; } = "Null Device";
     public string platform { get; set; } = "Headless";
     public string operatingSystem { get; set; } = Environment.OSVersion.ToString();
+    public (int width, int height) windowSize { get; private set; } = (1280, 720);
+    public bool vSync { get; set; } = true;
+    public int targetFrameRate { get; set; }
+    public int graphicsQuality { get; set; } = QualitySettings.Highest;
     public List<string> OpenedUrls { get; } = new();
+
+    public void SetWindowSize(int width, int height)
+    {
+        windowSize = (width, height);
+        screenWidth = width;
+        screenHeight = height;
+    }
     public int QuitCount { get; private set; }
 
     public void OpenURL(string url) => OpenedUrls.Add(url);

@@ -46,6 +46,8 @@ public sealed class InputSnapshot
     public bool MousePresent = true;
     public readonly List<Touch> Touches = new();
     public bool GamepadConnected;
+    /// <summary>The connected pad's own name as the system reports it ("Xbox Wireless Controller" …), empty when unknown.</summary>
+    public string GamepadName = "";
     public readonly bool[] GamepadButtons = new bool[(int)GamepadButton.Count];
     public readonly float[] GamepadAxes = new float[(int)GamepadAxis.Count];
     public Vector2 ScreenSize = new(1280, 720);
@@ -60,6 +62,7 @@ public sealed class InputSnapshot
         other.Touches.Clear();
         other.Touches.AddRange(Touches);
         other.GamepadConnected = GamepadConnected;
+        other.GamepadName = GamepadName;
         Array.Copy(GamepadButtons, other.GamepadButtons, GamepadButtons.Length);
         Array.Copy(GamepadAxes, other.GamepadAxes, GamepadAxes.Length);
         other.ScreenSize = ScreenSize;

@@ -38,6 +38,27 @@ public sealed class Canvas : Component
             ? MathF.Min(window.X / referenceResolution.X, window.Y / referenceResolution.Y)
             : ScaleFor(window, referenceResolution, matchWidthOrHeight);
 
+    /// <summary>
+    /// Whether the player's UI scale (<see cref="UiSystem.userScale"/>) multiplies this canvas's scale: set on
+    /// the screens laid out from their corners (the level HUD, panels that scroll), not on screens laid out
+    /// edge to edge at the reference, which would run off the window.
+    /// </summary>
+    public bool userScaled { get; set; }
+
+    /// <summary>The least room, in canvas units, a <see cref="userScaled"/> canvas keeps: the player's scale grows it only as far as this still fits the window.</summary>
+    public Vector2 minimumSize { get; set; } = new(640f, 360f);
+
+    /// <summary>Window pixels per canvas unit with the player's UI scale applied (see <see cref="userScaled"/>).</summary>
+    public float ScaleFor(Vector2 window, float userScale)
+    {
+        float s = ScaleFor(window);
+        if (!userScaled || !(userScale > 0)) return s;
+        float most = MathF.Min(window.X / MathF.Max(1f, minimumSize.X), window.Y / MathF.Max(1f, minimumSize.Y));
+        float scaled = s * userScale;
+        // growing stops where the canvas would get too small for its content; shrinking always applies
+        return userScale > 1f ? MathF.Max(s, MathF.Min(scaled, most)) : scaled;
+    }
+
     /// <summary>When set, a press on any of the canvas's hit-testable elements stays in the UI even where no element takes it (modal screens).</summary>
     public bool blocksWorldPointer { get; set; }
 

@@ -10,6 +10,12 @@ public interface ISubmitHandler
 
 public enum NavigationDirection { Up, Down, Left, Right }
 
+/// <summary>A control that takes some directions itself while focused (a slider or a choice takes left and right); true when it used the direction.</summary>
+public interface IMoveHandler
+{
+    bool OnMove(NavigationDirection direction);
+}
+
 /// <summary>
 /// Keyboard and gamepad navigation of one screen's controls, next to the pointer. The arrow keys, the
 /// d-pad and the left stick move the focus to the nearest control in that direction (held, they repeat);
@@ -126,6 +132,15 @@ public sealed class FocusNavigator : Component
         return true;
     }
 
+    private bool MovedWithin(NavigationDirection d)
+    {
+        var c = current;
+        if (c is null) return false;
+        foreach (var h in c.gameObject.GetComponents<Component>())
+            if (h is IMoveHandler m && h.enabled && !h.destroyed && m.OnMove(d)) return true;
+        return false;
+    }
+
     /// <summary>Submits the focused control (taking the default one when none is focused); false when there is none.</summary>
     public bool Submit()
     {
@@ -147,6 +162,9 @@ public sealed class FocusNavigator : Component
         return _candidates;
     }
 
+    /// <summary>While set, direction keys and submit do nothing here (a control waiting for a key press reads them itself); the back key still raises <see cref="onBack"/>.</summary>
+    public bool suspended { get; set; }
+
     /// <summary>Whether the back key is this screen's: when on (and <see cref="onBack"/> has listeners) the key is used up here; when off it passes on to the game's own back handling.</summary>
     public bool handlesBack { get; set; } = true;
 
@@ -166,7 +184,8 @@ public sealed class FocusNavigator : Component
             ShowRing(false);
         }
 
-        if (ReadDirection(input) is { } d)
+        if (suspended) _held = null;
+        else if (ReadDirection(input) is { } d)
         {
             float now = Time.unscaledTime;
             bool fresh = _held != d;
@@ -180,13 +199,13 @@ public sealed class FocusNavigator : Component
                     var c = EnsureCurrent();
                     if (c is not null) Select(c);
                 }
-                else Move(d);
+                else if (!MovedWithin(d)) Move(d);
             }
         }
         else _held = null;
 
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) ||
-            input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.Start))
+        if (!suspended && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) ||
+            input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.Start)))
             Submit();
 
         if (input.backKeyDown && handlesBack && onBack.listenerCount > 0)

@@ -10,7 +10,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// stretched from the start to the value, <see cref="handleRect"/> is anchored at the value. The pointer
 /// maps onto the handle's parent rectangle (else the fill's parent, else the slider's own).
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler
+public sealed class Slider : Selectable, IDragHandler, IMoveHandler
 {
     private float _min;
     private float _max = 1f;
@@ -64,6 +64,35 @@ public sealed class Slider : Selectable, IDragHandler
     {
         get => _handle;
         set { _handle = value; UpdateVisuals(); }
+    }
+
+    /// <summary>
+    /// How far the value moves for the pointer's travel: 1 puts the handle under the pointer; any other
+    /// value drags from where the press began, that many times the pointer's travel (a finer or coarser lever).
+    /// </summary>
+    public float dragSensitivity
+    {
+        get => _sensitivity;
+        set => _sensitivity = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+    private float _sensitivity = 1f;
+    private float _dragStartValue, _dragStartAlong;
+
+    /// <summary>The change a direction key makes while the slider has the focus; 0 leaves the keys to the focus.</summary>
+    public float keyStep { get; set; }
+
+    public bool OnMove(NavigationDirection d)
+    {
+        if (keyStep <= 0 || !IsInteractable()) return false;
+        int sign = (isVertical, d) switch
+        {
+            (false, NavigationDirection.Right) or (true, NavigationDirection.Up) => 1,
+            (false, NavigationDirection.Left) or (true, NavigationDirection.Down) => -1,
+            _ => 0,
+        };
+        if (sign == 0) return false;
+        value += sign * keyStep * (Reversed ? -1 : 1) * (_max >= _min ? 1 : -1);
+        return true;
     }
 
     public bool isVertical => direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
@@ -128,23 +157,40 @@ public sealed class Slider : Selectable, IDragHandler
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (IsInteractable()) FollowPointer(e.position);
+        if (!IsInteractable()) return;
+        if (_sensitivity == 1f) FollowPointer(e.position);
+        else if (Along(e.position) is { } along)
+        {
+            _dragStartAlong = along;
+            _dragStartValue = normalizedValue;
+        }
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (IsInteractable()) FollowPointer(e.position);
+        if (!IsInteractable()) return;
+        if (_sensitivity == 1f) FollowPointer(e.position);
+        else if (Along(e.position) is { } along)
+        {
+            float moved = (along - _dragStartAlong) * _sensitivity;
+            normalizedValue = Mathx.Clamp01(_dragStartValue + (Reversed ? -moved : moved));
+        }
     }
 
     private void FollowPointer(Vector2 screenPoint)
     {
+        if (Along(screenPoint) is not { } along) return;
+        normalizedValue = Reversed ? 1 - Mathx.Clamp01(along) : Mathx.Clamp01(along);
+    }
+
+    // where a screen point lies along the slider's area, 0 at its start and 1 at its end (unclamped)
+    private float? Along(Vector2 screenPoint)
+    {
         var area = _handle?.transform.parent?.gameObject.GetComponent<RectTransform>()
                    ?? _fill?.transform.parent?.gameObject.GetComponent<RectTransform>()
                    ?? GetComponent<RectTransform>();
-        if (area is null || !area.ScreenPointToLocal(screenPoint, out var local)) return;
+        if (area is null || !area.ScreenPointToLocal(screenPoint, out var local)) return null;
         var r = area.LaidRect;
-        float along = isVertical ? (r.height > 0 ? (local.Y - r.y) / r.height : 0) : (r.width > 0 ? (local.X - r.x) / r.width : 0);
-        along = Mathx.Clamp01(along);
-        normalizedValue = Reversed ? 1 - along : along;
+        return isVertical ? (r.height > 0 ? (local.Y - r.y) / r.height : 0) : (r.width > 0 ? (local.X - r.x) / r.width : 0);
     }
 }

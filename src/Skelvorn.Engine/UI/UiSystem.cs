@@ -40,6 +40,15 @@ public sealed class UiSystem
 
     public bool hasCanvases => _canvases.Count > 0;
 
+    private float _userScale = 1f;
+
+    /// <summary>The player's UI scale (0.5..3) for canvases marked <see cref="Canvas.userScaled"/>.</summary>
+    public float userScale
+    {
+        get => _userScale;
+        set => _userScale = float.IsFinite(value) ? Mathx.Clamp(value, 0.5f, 3f) : 1f;
+    }
+
     /// <summary>Enabled canvases in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> canvases => _canvases;
 
@@ -110,7 +119,7 @@ public sealed class UiSystem
 
         foreach (var canvas in _roots)
         {
-            float s = canvas.ScaleFor(windowSize);
+            float s = canvas.ScaleFor(windowSize, _userScale);
             canvas.scaleFactor = s;
             canvas.size = windowSize / s;
             // canvas units have y up from the bottom-left; window pixels have y down from the top-left

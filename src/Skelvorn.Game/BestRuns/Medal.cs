@@ -52,16 +52,14 @@ public readonly record struct MedalTimes(float gold, float silver, float bronze)
 /// <summary>How medals and run times read on screen.</summary>
 public static class MedalLook
 {
-    public static readonly Color GoldColor = new(1f, 0.80f, 0.18f);
-    public static readonly Color SilverColor = new(0.80f, 0.84f, 0.90f);
-    public static readonly Color BronzeColor = new(0.80f, 0.50f, 0.24f);
     public static readonly Color NoneColor = new(0.36f, 0.40f, 0.52f);
 
+    /// <summary>The medal's colour now: the colour-blind option swaps the three for ones that stay apart.</summary>
     public static Color ColorOf(Medal medal) => medal switch
     {
-        Medal.Gold => GoldColor,
-        Medal.Silver => SilverColor,
-        Medal.Bronze => BronzeColor,
+        Medal.Gold => Skelvorn.Game.Ui.UiKit.Palette.MedalGold,
+        Medal.Silver => Skelvorn.Game.Ui.UiKit.Palette.MedalSilver,
+        Medal.Bronze => Skelvorn.Game.Ui.UiKit.Palette.MedalBronze,
         _ => NoneColor,
     };
 

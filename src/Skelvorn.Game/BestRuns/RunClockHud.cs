@@ -24,7 +24,7 @@ public sealed class RunClockHud : Component
         var medals = run.medals;
         string goal = record.exists ? "BEST " + MedalLook.Clock(record.seconds) : "GOLD " + MedalLook.Clock(medals.gold, 1);
         var target = TextAt("Run Target", panel.transform, "", 18, Centre, new Vector2(0f, -24f), new Vector2(200f, 26f),
-            record.exists ? MedalLook.ColorOf(record.medal == Medal.None ? Medal.Silver : record.medal) : MedalLook.GoldColor, bold: true);
+            record.exists ? MedalLook.ColorOf(record.medal == Medal.None ? Medal.Silver : record.medal) : MedalLook.ColorOf(Medal.Gold), bold: true);
         target.text = goal;
         var hudClock = panel.transform.parent!.gameObject.AddComponent<RunClockHud>(h =>
         {

@@ -37,6 +37,7 @@ public sealed class MusicBgCheck : Component
             s.playOnAwake = false; // the check decides, so a switched-off game never blips
             s.loop = true;
             s.volume = 0.45f;
+            s.outputAudioMixerGroup = Skelvorn.Game.Options.GameOptions.MusicGroup;
         });
         go.AddComponent<MusicBgCheck>();
         go.AddComponent<DontDestroy>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skelvorn.Engine;
+using Skelvorn.Game;
 using static Skelvorn.Game.Ui.UiKit;
 
 /// <summary>Builds the "Settings" scene: back and home, and a card with the sound switch and the publisher's games.</summary>
@@ -8,6 +9,9 @@ public static class SettingsScreen
     public static readonly Vector2 BackAt = new(36, -30);    // top-left anchored
     public static readonly Vector2 SwitchAt = new(0, -24);   // centre anchored
     public static readonly Vector2 SwitchSize = new(260, 100);
+    public const string OptionsButtonName = "OptionsButton";
+    /// <summary>The options button's face centre on a 1280x720 window (the card sits at (0, -20) from the centre).</summary>
+    public static readonly Vector2 OptionsButtonAt = new(-160, -166);
 
     public static void Build(Scene scene)
     {
@@ -36,13 +40,17 @@ public static class SettingsScreen
             else settings.MusicOn();
         });
 
-        Button("MoreGames", card.transform, Centre, new Vector2(0, -146), new Vector2(320, 66), "MORE GAMES", Plum, () => settings.MoreGames());
+        Button("MoreGames", card.transform, Centre, new Vector2(160, -146), new Vector2(290, 66), "MORE GAMES", Plum, () => settings.MoreGames());
+        var options = Skelvorn.Game.Options.OptionsPanel.Build();
+        var optionsButton = Button(OptionsButtonName, card.transform, Centre, new Vector2(-160, -146), new Vector2(290, 66), Texts.T("opt.button"), Accent, options.Open);
+        canvas.gameObject.AddComponent<TextKeys>().Add(LabelOf(optionsButton), "opt.button");
 
         SmallButton("LevelEditor", root, TopRight, new Vector2(-36, -30), "LEVEL EDITOR", Teal, () => SceneManager.LoadScene(Skelvorn.Game.Editor.LevelEditor.SceneName), 240);
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);
         PrivacyChoices.Add(root);
         Fader(root); // the fader the leaving buttons tell
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = toggle);
+        options.onClosed = () => nav.Select(optionsButton);
         settings = canvas.gameObject.AddComponent<Settings>(s =>
         {
             s.music_On = on;

@@ -137,6 +137,7 @@ public class TrackCartSound : Component
         var s = gameObject.AddComponent<AudioSource>(n =>
         {
             n.playOnAwake = false;
+            n.outputAudioMixerGroup = p.outputAudioMixerGroup;
             n.bypassEffects = p.bypassEffects;
             n.bypassListenerEffects = p.bypassListenerEffects;
             n.bypassReverbZones = p.bypassReverbZones;

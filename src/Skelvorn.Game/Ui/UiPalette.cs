@@ -43,4 +43,23 @@ public sealed record UiPalette
     public Color Stop { get; init; } = new(0.85f, 0.23f, 0.23f);
     /// <summary>A caution between the two: speed nearing the limit, a hint that wants attention.</summary>
     public Color Caution { get; init; } = new(1f, 0.76f, 0.18f);
+
+    // medals
+    public Color MedalGold { get; init; } = new(1f, 0.80f, 0.18f);
+    public Color MedalSilver { get; init; } = new(0.80f, 0.84f, 0.90f);
+    public Color MedalBronze { get; init; } = new(0.80f, 0.50f, 0.24f);
+
+    /// <summary>
+    /// The player's colour-blind option: everything that colour alone tells (go and stop, the medals) in
+    /// colours of the Okabe–Ito set, which stay apart for every kind of colour blindness and differ in lightness too.
+    /// </summary>
+    public static readonly UiPalette ColourBlind = new()
+    {
+        Go = new(0.34f, 0.71f, 0.91f),
+        Stop = new(0.84f, 0.37f, 0f),
+        Caution = new(0.94f, 0.89f, 0.26f),
+        MedalGold = new(0.94f, 0.89f, 0.26f),
+        MedalSilver = new(0.34f, 0.71f, 0.91f),
+        MedalBronze = new(0.84f, 0.37f, 0f),
+    };
 }

@@ -73,6 +73,29 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_group_volume_scales_only_its_own_sources_with_the_master_volume()
+    {
+        using var f = new Fixture();
+        var music = f.Source(name: "Music");
+        music.outputAudioMixerGroup = "Music";
+        music.volume = 0.5f;
+        music.Play();
+        var audio = f.Host.Runtime.Audio;
+        audio.SetGroupVolume("Music", 0.4f);
+        Assert.Equal(0.2f, f.Volume(music), 4);
+        AudioListener.volume = 0.5f;
+        Assert.Equal(0.1f, f.Volume(music), 4);
+
+        var click = f.Source(name: "Click"); // in no group: the null group's volume
+        click.Play();
+        Assert.Equal(0.5f, f.Volume(click), 4);
+        audio.SetGroupVolume(null, 0f);
+        Assert.Equal(0f, f.Volume(click));
+        click.outputAudioMixerGroup = "Music";
+        Assert.Equal(0.2f, f.Volume(click), 4);
+    }
+
+    [Fact]
     public void The_listener_pause_holds_sources_without_counting_the_paused_time()
     {
         using var f = new Fixture();

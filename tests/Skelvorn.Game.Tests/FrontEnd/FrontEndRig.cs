@@ -112,7 +112,17 @@ internal sealed class RecordingAudio : IAudioBackend
     public void Pause(int voice) => _inner.Pause(voice);
     public void Resume(int voice) => _inner.Resume(voice);
     public bool IsPlaying(int voice) => _inner.IsPlaying(voice);
-    public void SetVolume(int voice, float volume) => _inner.SetVolume(voice, volume);
+    public void SetVolume(int voice, float volume)
+    {
+        _volumes[voice] = volume;
+        _inner.SetVolume(voice, volume);
+    }
+
+    private readonly Dictionary<int, float> _volumes = new();
+
+    /// <summary>The last volume a voice of the named clip was given.</summary>
+    public float VolumeOf(string clip) =>
+        _clips.Where(c => c.Value == clip && _volumes.ContainsKey(c.Key)).Select(c => _volumes[c.Key]).LastOrDefault(-1f);
     public void SetPitch(int voice, float pitch) => _inner.SetPitch(voice, pitch);
     public void SetPan(int voice, float pan) => _inner.SetPan(voice, pan);
     public void Update() => _inner.Update();

@@ -22,7 +22,6 @@ public sealed class CoasterShowcase : Component
     public List<Image> pageDots = new();
 
     private static Color Unchosen => Slate;
-    private static readonly Color Owned = new(0.45f, 0.9f, 0.5f);
 
     protected override void LateUpdate()
     {
@@ -43,7 +42,7 @@ public sealed class CoasterShowcase : Component
             bool mine = CoasterSlection.IsOwned(i + 1);
             // a locked tile's price is on its lock
             tileStatus[i].text = mine ? "OWNED" : "";
-            tileStatus[i].color = Owned;
+            tileStatus[i].color = Go;
         }
         for (int p = 0; p < pageDots.Count; p++)
             pageDots[p].color = p == screen.indx ? Gold : Unchosen;

@@ -76,7 +76,8 @@ public class SmoothFollow : Component
         var toPivot = target.position - _position;
         if (toPivot.LengthSquared() > 1e-8f)
         {
-            var goal = Quat.LookRotation(toPivot, target.up);
+            // reduced motion keeps the horizon level instead of rolling with the banks
+            var goal = Quat.LookRotation(toPivot, Skelvorn.Game.Options.GameOptions.ReducedMotion.On ? Vector3.UnitY : target.up);
             _rotation = smoothRotation ? Quat.Slerp(_rotation, goal, dt * rotationDamping) : goal;
         }
         Place(_position, _rotation);

@@ -27,15 +27,18 @@ public class StartUpCamera : Component
         var cam = GameObject.FindWithTag("MainCamera");
         if (cam is null || fromPos is null || toPos is null) return;
         cam.transform.position = fromPos.transform.position;
-        Tween.Move(cam, toPos.transform.position, IntroSeconds).SetEase(EaseType.OutExpo);
+        Tween.Move(cam, toPos.transform.position, IntroSeconds).SetEase(FlightEase);
     }
+
+    // reduced motion: an even glide instead of the swoop that starts at full speed
+    private static EaseType FlightEase => Skelvorn.Game.Options.GameOptions.ReducedMotion.On ? EaseType.InOutSine : EaseType.OutExpo;
 
     // after the flight's tween has moved the camera this frame
     protected override void LateUpdate()
     {
         if (target is null) return;
         DrawnPose.Get(target, out var position, out var rotation);
-        transform.LookAt(position, Quat.Up(rotation));
+        transform.LookAt(position, Skelvorn.Game.Options.GameOptions.ReducedMotion.On ? System.Numerics.Vector3.UnitY : Quat.Up(rotation));
     }
 
     /// <summary>Flies back to the vantage point (a station stop or parking).</summary>
@@ -43,6 +46,6 @@ public class StartUpCamera : Component
     {
         var cam = GameObject.FindWithTag("MainCamera");
         if (cam is null || toPos is null) return;
-        Tween.Move(cam, toPos.transform.position, ParkingSeconds).SetEase(EaseType.OutExpo);
+        Tween.Move(cam, toPos.transform.position, ParkingSeconds).SetEase(FlightEase);
     }
 }

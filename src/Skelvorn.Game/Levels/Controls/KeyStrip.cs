@@ -1,36 +1,59 @@
 using System.Numerics;
 using Skelvorn.Engine;
+using Skelvorn.Game;
+using Skelvorn.Game.Options;
 using static Skelvorn.Game.Ui.UiKit;
 
 namespace Corvane.Track;
 
 /// <summary>
 /// The key-help strip along the bottom of the level: a dark pill holding, for each action, its keys as
-/// caps and the action's name. <see cref="Show"/> lays it out again for other keys (rebound ones, say).
+/// caps and the action's name. It follows the player's key bindings, the language and a connected pad
+/// (whose buttons it names as printed on it), and <see cref="Show"/> lays it out again when they change.
 /// </summary>
 public sealed class KeyStrip : Component
 {
-    /// <summary>The keys a level is played with, as the keyboard reads them.</summary>
-    public static readonly IReadOnlyList<(string keys, string action)> LevelKeys =
+    /// <summary>The keys a level is played with, as the player has bound them.</summary>
+    public static IReadOnlyList<(string keys, string action)> LevelKeys(InputSystem input) =>
     [
-        ("\u2191 \u2193", "speed"),
-        ("SPACE", "switch"),
-        ("C", "camera"),
-        ("ESC", "pause"),
+        (Cap(input, GameAction.SpeedUp, GameAction.SpeedDown), Texts.T("hud.key.speed")),
+        (Cap(input, GameAction.Switch), Texts.T("hud.key.switch")),
+        (Cap(input, GameAction.Camera), Texts.T("hud.key.camera")),
+        (Cap(input, GameAction.Pause), Texts.T("hud.key.pause")),
     ];
+
+    private static string Cap(InputSystem input, GameAction a, GameAction? b = null)
+    {
+        string keys = KeyBindings.KeyName(KeyBindings.Bound(a)).ToUpperInvariant();
+        if (b is { } other) keys += " " + KeyBindings.KeyName(KeyBindings.Bound(other)).ToUpperInvariant();
+        if (input.Current.GamepadConnected)
+            keys += " / " + PadNames.Name(input.Current.GamepadName, KeyBindings.PadButton(a)) +
+                    (b is { } o ? " " + PadNames.Name(input.Current.GamepadName, KeyBindings.PadButton(o)) : "");
+        return keys;
+    }
+
+    private string _shown = "";
+    private int _nextCheck;
+
+    protected override void LateUpdate()
+    {
+        // a binding, the language or a pad changes rarely: a look twice a second is enough
+        if (Time.frameCount < _nextCheck) return;
+        _nextCheck = Time.frameCount + 30;
+        var entries = LevelKeys(runtime.Input);
+        var signature = string.Join("|", entries);
+        if (signature == _shown) return;
+        _shown = signature;
+        Show(entries);
+    }
 
     private const int CapFont = 15, ActionFont = 17;
     private const float CapHeight = 26f, Gap = 22f;
 
     private RectTransform _pill = null!;
 
-    public static KeyStrip Create(Transform hud, IReadOnlyList<(string keys, string action)> entries)
-    {
-        var root = UiFactory.CreateElement("Key Help", hud, Bottom, new Vector2(0f, 8f), new Vector2(10f, 38f));
-        var strip = root.gameObject.AddComponent<KeyStrip>();
-        strip.Show(entries);
-        return strip;
-    }
+    public static KeyStrip Create(Transform hud) =>
+        UiFactory.CreateElement("Key Help", hud, Bottom, new Vector2(0f, 8f), new Vector2(10f, 38f)).gameObject.AddComponent<KeyStrip>();
 
     /// <summary>Lays the strip out for these keys and actions, centred, as wide as they need.</summary>
     public void Show(IReadOnlyList<(string keys, string action)> entries)

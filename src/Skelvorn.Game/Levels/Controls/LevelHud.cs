@@ -56,11 +56,16 @@ public sealed class LevelHud : Component
         return holder.AddComponent<LevelHud>(h => h.Lay(level));
     }
 
-    /// <summary>A canvas of the HUD's that keeps the whole 1280x720 layout on any window shape.</summary>
-    private Canvas Layer(string name, int sortingOrder)
+    /// <summary>
+    /// A canvas of the HUD's that keeps the whole 1280x720 layout on any window shape. A modal layer (the
+    /// warning, the pause page) takes the player's UI scale as a whole, as far as its box still fits.
+    /// </summary>
+    private Canvas Layer(string name, int sortingOrder, bool modal = false)
     {
         var canvas = UiFactory.CreateCanvas(name, sortingOrder);
         canvas.expandToFit = true;
+        canvas.userScaled = modal;
+        canvas.minimumSize = new Vector2(700f, 560f);
         canvas.transform.SetParent(transform, false);
         return canvas;
     }
@@ -99,13 +104,27 @@ public sealed class LevelHud : Component
         countdownText.text = ClockText(level.countdown.minutes, level.countdown.seconds);
         timer.SetActive(false);
 
-        keyStrip = KeyStrip.Create(hud, KeyStrip.LevelKeys);
+        keyStrip = KeyStrip.Create(hud);
+        // the corners' controls grow with the player's UI scale about their corners; the lever and the
+        // clocks fill their side already and keep their size
+        root.AddComponent<HudScale>(s =>
+        {
+            s.pieces = [switchButton.transform, pauseButton.transform, cameraButton.transform, keyStrip.transform];
+            s.row = (pauseButton.GetComponent<RectTransform>()!, cameraButton.GetComponent<RectTransform>()!);
+        });
 
         LayHints();
         LayPopUp();
         LayPausePage();
         // the screen fader scenes are wired to by name, on top of everything and letting presses through
         Fader(Layer("Fade Canvas", 20).transform);
+    }
+
+    // the player's UI scale grows these as far as the HUD's layout still fits the window
+    private static void UserScaled(Canvas canvas)
+    {
+        canvas.userScaled = true;
+        canvas.minimumSize = new Vector2(1000f, 620f);
     }
 
     private void LayHints()
@@ -124,8 +143,12 @@ public sealed class LevelHud : Component
     private static GameObject Hint(Transform parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 travel, Vector2 labelAt)
     {
         var hint = UiFactory.CreateElement(name, parent, anchor, Vector2.Zero, new Vector2(10f, 10f)).gameObject;
-        var card = Card("Hint Panel", hint.transform, Centre, at + labelAt, new Vector2(420f, 64f), framed: true);
-        TextAt("Hint Text", card.transform, text, 22, Centre, Vector2.Zero, new Vector2(404f, 60f), Ink, bold: true);
+        // larger hint text for those who asked for it: the card grows with it, away from the hand
+        float grow = Skelvorn.Game.Options.GameOptions.LargeHints.On ? 1.4f : 1f;
+        var cardSize = new Vector2(420f, 64f) * grow;
+        var cardAt = at + labelAt + new Vector2(MathF.Sign(labelAt.X) * (cardSize.X - 420f) / 2, MathF.Sign(labelAt.Y) * (cardSize.Y - 64f) / 2);
+        var card = Card("Hint Panel", hint.transform, Centre, cardAt, cardSize, framed: true);
+        TextAt("Hint Text", card.transform, text, (int)(22 * grow), Centre, Vector2.Zero, cardSize - new Vector2(16f, 4f), Ink, bold: true);
         var hand = UiFactory.CreateElement("Hand", hint.transform, Centre, at, new Vector2(60f, 90f));
         // a pointing hand: the finger up, the palm below it, a thumb at the side; dark edges read on any sky
         HandPart(hand.transform, new Vector2(0f, 26f), new Vector2(16f, 46f));
@@ -144,7 +167,7 @@ public sealed class LevelHud : Component
 
     private void LayPopUp()
     {
-        var canvas = Layer("Warning Canvas", 8);
+        var canvas = Layer("Warning Canvas", 8, modal: true);
         aiHelpPopUp = UiFactory.CreateStretched("AI Help", canvas.transform).gameObject;
         _popUpGroup = aiHelpPopUp.AddComponent<CanvasGroup>();
         Veil(aiHelpPopUp.transform, 0.5f);
@@ -161,7 +184,7 @@ public sealed class LevelHud : Component
 
     private void LayPausePage()
     {
-        var canvas = Layer("Pause Canvas", 10);
+        var canvas = Layer("Pause Canvas", 10, modal: true);
         canvas.blocksWorldPointer = true;
         var page = Veil(canvas.transform, 0.62f);
         page.gameObject.name = "Pause Page";
@@ -173,7 +196,8 @@ public sealed class LevelHud : Component
         PageButton(box.transform, "playBtn", "RESUME", Centre, new Vector2(0f, 28f), size, Go);
         PageButton(box.transform, "retryBtn", "RETRY", Centre, new Vector2(0f, -66f), size, Accent);
         PageButton(box.transform, "homeBtn", "HOME", Centre, new Vector2(0f, -160f), size, Slate);
-        TextAt("Pause Keys", box.transform, "Enter: resume   R: retry   H: home", 18, Bottom, new Vector2(0f, 14f), new Vector2(500f, 26f), SoftInk);
+        TextAt("Pause Keys", box.transform, "", 18, Bottom, new Vector2(0f, 14f), new Vector2(500f, 26f), SoftInk)
+            .gameObject.AddComponent<PauseKeys>();
         PageButton(box.transform, "closePause", "X", TopRight, new Vector2(-14f, -14f), new Vector2(56f, 56f), Stop);
         pausePage.SetActive(false);
     }

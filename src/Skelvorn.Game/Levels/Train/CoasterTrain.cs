@@ -117,6 +117,7 @@ public sealed class CoasterTrain : Component
         {
             a.volume = voice.volume;
             a.playOnAwake = false;
+            a.outputAudioMixerGroup = Skelvorn.Game.Options.GameOptions.RideGroup;
             // the sound switch covers the ride's rumble and wind too; the mix's pooled sources copy this
             a.mute = StoredSettings.GetInt(GameNames.Keys.Sound, 0) != 0;
         });
