@@ -45,7 +45,7 @@ public static class SettingsScreen
         var optionsButton = Button(OptionsButtonName, card.transform, Centre, new Vector2(-160, -146), new Vector2(290, 66), Texts.T("opt.button"), Accent, options.Open);
         canvas.gameObject.AddComponent<TextKeys>().Add(LabelOf(optionsButton), "opt.button");
 
-        SmallButton("LevelEditor", root, TopRight, new Vector2(-36, -30), "LEVEL EDITOR", Teal, () => SceneManager.LoadScene(Skelvorn.Game.Editor.LevelEditor.SceneName), 240);
+        SmallButton("LevelEditor", root, BottomRight, new Vector2(-40, 30), "LEVEL EDITOR", Teal, () => SceneManager.LoadScene(Skelvorn.Game.Editor.LevelEditor.SceneName), 240);
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);
         PrivacyChoices.Add(root);
         Fader(root); // the fader the leaving buttons tell
