@@ -148,7 +148,7 @@ public sealed class WindowTests : IDisposable
         // a signal ends the game through its own shutdown (a plain SIGTERM death would be exit 143)
         Assert.True(ended.ExitCode == 0, ended.ToString());
         // the pipe was set aside with a line in the game's log, and a real file written in its place
-        Assert.Contains("is not a regular file but a pipe", File.ReadAllText(log));
+        Assert.Contains("is a pipe, not a regular file", File.ReadAllText(log));
         Assert.Single(Directory.GetFiles(config, "settings.json.unusable-*"));
     }
 

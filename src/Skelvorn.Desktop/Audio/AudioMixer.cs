@@ -107,9 +107,24 @@ public sealed class AudioMixer
             foreach (var v in _active) MixVoice(v, output, frames);
         }
         float master = MasterGain;
+        float peak = Peak;
         for (int i = 0; i < output.Length; i++)
-            output[i] = Math.Clamp(output[i] * master, -1f, 1f);
+        {
+            float v = output[i] * master;
+            float a = MathF.Abs(v);
+            if (a > peak) peak = a;
+            output[i] = Math.Clamp(v, -1f, 1f);
+        }
+        Peak = peak;
     }
+
+    /// <summary>
+    /// The loudest sample of the mix since the last <see cref="ResetPeak"/>, before the final clamp: at 1 or
+    /// more the mix clipped (the game's levels are set so it stays below).
+    /// </summary>
+    public float Peak { get; private set; }
+
+    public void ResetPeak() => Peak = 0f;
 
     private void MixVoice(Voice v, Span<float> output, int frames)
     {

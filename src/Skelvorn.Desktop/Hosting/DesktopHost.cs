@@ -15,10 +15,13 @@ namespace Skelvorn.Desktop;
 internal sealed class DesktopHost : IDisposable
 {
     public const int ExitOk = 0;
+    public const string LogFileName = "skelvorn.log";
     public const int ExitBadArguments = 1;
     public const int ExitNoDisplay = 2;
     public const int ExitScreenshotFailed = 3;
     public const int ExitAlreadyRunning = 4;
+    /// <summary>The settings folder's lock file cannot be used (another user's, or a name that cannot be cleared); the message says why.</summary>
+    public const int ExitLockUnusable = 5;
     /// <summary>A changed setting reaches the disk this long after the change, so a killed game keeps it.</summary>
     public static readonly TimeSpan SettingsSaveDelay = TimeSpan.FromSeconds(1);
     private const string FullScreenKey = "desktop.fullScreen";
@@ -108,11 +111,11 @@ internal sealed class DesktopHost : IDisposable
         string settingsFile = SettingsPaths.DefaultFile(options.ConfigDir);
         string settingsDir = Path.GetDirectoryName(Path.GetFullPath(settingsFile))!;
         // one game per settings folder: a second would overwrite the first one's progress with its own
-        using var instance = InstanceLock.TryTake(settingsDir, out var lockProblem);
+        using var instance = InstanceLock.TryTake(settingsDir, out var lockProblem, out var refusal);
         if (instance is null)
         {
             stderr.WriteLine("Skelvorn: " + lockProblem);
-            return ExitAlreadyRunning;
+            return refusal == InstanceLock.Refusal.AlreadyRunning ? ExitAlreadyRunning : ExitLockUnusable;
         }
 
         var problem = DisplayProbe.Check();
@@ -124,11 +127,11 @@ internal sealed class DesktopHost : IDisposable
         // compiles the game while the window opens and the scene loads, so no path compiles mid-game
         JitWarmUp.Start();
 
-        FileLogSink? fileLog = null;
-        try { fileLog = new FileLogSink(Path.Combine(settingsDir, "skelvorn.log")); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        if (fileLog is not null) startupLog.AddSink(fileLog);
+        var fileLog = new FileLogSink(Path.Combine(settingsDir, LogFileName));
+        startupLog.AddSink(fileLog);
         startupLog.Info(string.Create(CultureInfo.InvariantCulture, $"Skelvorn started as process {Environment.ProcessId}; settings in {settingsDir}"));
+        if (fileLog.Problem is { } logProblem) startupLog.Warning($"The game log '{Path.Combine(settingsDir, LogFileName)}' is not written: {logProblem}.");
+        foreach (var note in instance.Notes) startupLog.Warning(note);
         // store problems (a file set aside, a save that failed) go to the game log as well as the console
         var settings = new FileSettingsStore(settingsFile, msg => startupLog.Warning(msg)) { SaveDelay = SettingsSaveDelay };
         LoadCustomLevels(options, settingsDir, startupLog, stdout, stderr);

@@ -6,12 +6,15 @@ namespace Skelvorn.Desktop;
 /// <summary>The host's own sky dome and ground plane, built as engine meshes so they share the upload path.</summary>
 internal sealed class EnvironmentMeshes
 {
-    private const int SkyRings = 12;
-    private const int SkySegments = 24;
+    private const int SkyRings = 16;
+    private const int SkySegments = 48;
+    private const int DiscSegments = 20;
     // the ground is flat and lit the same everywhere, and fog is worked out per pixel: few cells will do
     public const int GroundCells = 8;
 
-    private Color _top, _horizon, _below;
+    private Color _top, _horizon, _below, _glow;
+    private Vector3 _towardsSun;
+    private float _spread;
 
     /// <summary>Unit sphere, faces pointing inwards, coloured by elevation.</summary>
     public Mesh Sky { get; } = new() { name = "sky" };
@@ -19,29 +22,70 @@ internal sealed class EnvironmentMeshes
     /// <summary>A grid over [-1, 1] in X and Z at height 0, facing up; scaled to the view distance when drawn.</summary>
     public Mesh Ground { get; } = new() { name = "ground" };
 
+    /// <summary>A flat disc of radius 1 in the XY plane facing -Z (towards a camera looking along +Z), for the sun.</summary>
+    public Mesh Disc { get; } = new() { name = "sun disc" };
+
     public EnvironmentMeshes()
     {
         BuildSky();
         BuildGround();
+        BuildDisc();
     }
 
-    /// <summary>Recolours the sky when the scene's colours change (and only then, so it is not re-uploaded every frame).</summary>
-    public void UpdateSky(Color top, Color horizon, Color below)
+    private void BuildDisc()
     {
-        if (top == _top && horizon == _horizon && below == _below && Sky.colors.Length > 0) return;
+        var verts = new Vector3[DiscSegments + 1];
+        var colors = new Color[verts.Length];
+        colors[0] = Color.white;
+        for (int i = 0; i < DiscSegments; i++)
+        {
+            float a = i * MathF.Tau / DiscSegments;
+            verts[i + 1] = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            colors[i + 1] = Color.white;
+        }
+        var tris = new List<int>();
+        for (int i = 0; i < DiscSegments; i++)
+        {
+            tris.Add(0); tris.Add(1 + (i + 1) % DiscSegments); tris.Add(1 + i);
+        }
+        var normals = new Vector3[verts.Length];
+        Array.Fill(normals, -Vector3.UnitZ);
+        Disc.Set(verts, tris.ToArray(), normals, null, colors);
+    }
+
+    /// <summary>
+    /// Recolours the sky when the scene's colours change (and only then, so it is not re-uploaded every
+    /// frame): the gradient from the horizon up, and the sun's glow added round <paramref name="towardsSun"/>.
+    /// </summary>
+    public void UpdateSky(Color top, Color horizon, Color below, Vector3 towardsSun = default, Color glow = default, float spreadDegrees = 25f)
+    {
+        if (top == _top && horizon == _horizon && below == _below && glow == _glow && towardsSun == _towardsSun && spreadDegrees == _spread
+            && Sky.colors.Length > 0) return;
         _top = top;
         _horizon = horizon;
         _below = below;
+        _glow = glow;
+        _towardsSun = towardsSun;
+        _spread = spreadDegrees;
+        // cos falls from 1 at the sun to about 0.37 of the glow at the spread's angle
+        float sharpness = 1f / MathF.Max(1e-3f, 1f - MathF.Cos(spreadDegrees * MathF.PI / 180f));
+        bool glows = glow.a > 0f && towardsSun.LengthSquared() > 0.5f;
         var verts = Sky.vertices;
         var colors = new Color[verts.Length];
         for (int i = 0; i < verts.Length; i++)
         {
             float e = verts[i].Y;
-            colors[i] = e <= 0f
+            var c = e <= 0f
                 ? below
                 : e < 0.08f
                     ? Color.Lerp(below, horizon, e / 0.08f)
                     : Color.Lerp(horizon, top, MathF.Pow((e - 0.08f) / 0.92f, 0.6f));
+            if (glows && e > -0.02f)
+            {
+                float k = MathF.Exp((Vector3.Dot(verts[i], towardsSun) - 1f) * sharpness) * glow.a;
+                c = new Color(MathF.Min(1f, c.r + glow.r * k), MathF.Min(1f, c.g + glow.g * k), MathF.Min(1f, c.b + glow.b * k), 1f);
+            }
+            colors[i] = c;
         }
         Sky.colors = colors;
     }

@@ -348,13 +348,22 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawSky(RenderSettings rs, Vector3 camPos, float near, float far, bool fog)
     {
         var below = fog ? rs.fogColor : rs.skyHorizonColor;
-        _environment.UpdateSky(rs.skyTopColor, rs.skyHorizonColor, below);
+        var towardsSun = SafeNormalize(-rs.sunDirection, Vector3.UnitY);
+        _environment.UpdateSky(rs.skyTopColor, rs.skyHorizonColor, below, towardsSun, rs.sunGlowColor, rs.sunGlowSpread);
         // just inside the far plane, so it is behind everything and only fills what nothing else covers
         float radius = Math.Max(far * 0.9f, near * 4f);
         Rlgl.DisableDepthMask();
         _shader.SetFog(false);
         Draw(_environment.Sky, Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos), new Raylib_cs.Color(255, 255, 255, 255),
             LightingShader.ModeUnlit, doubleSided: true);
+        if (rs.sunDiscColor.a > 0f && towardsSun.Y > -0.05f)
+        {
+            // the disc faces the camera from just inside the dome
+            float size = radius * 0.97f * MathF.Tan(Math.Clamp(rs.sunDiscSize, 0.1f, 20f) * MathF.PI / 180f);
+            var facing = Matrix4x4.CreateWorld(Vector3.Zero, towardsSun, MathF.Abs(towardsSun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+            var world = Matrix4x4.CreateScale(size) * facing * Matrix4x4.CreateTranslation(camPos + towardsSun * radius * 0.97f);
+            Draw(_environment.Disc, world, ColorConv.ToRl(rs.sunDiscColor.WithAlpha(1f)), LightingShader.ModeUnlit, doubleSided: true);
+        }
         _shader.SetFog(fog);
         Rlgl.EnableDepthMask();
     }

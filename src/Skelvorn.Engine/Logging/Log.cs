@@ -60,19 +60,36 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a file; failures to write are swallowed so logging never breaks play.</summary>
+/// <summary>
+/// Appends lines to a file (through a link to its target); failures to write are swallowed so logging
+/// never breaks play. Only a regular file is written: a pipe under the name would stall every line.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter? _writer;
+
+    /// <summary>Why the file is not written; null when it is.</summary>
+    public string? Problem { get; }
 
     public FileLogSink(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var stream = SafeFile.Open(path, FileAccess.Write, out var problem, create: true, append: true);
+            if (stream is null)
+            {
+                Problem = problem ?? "it cannot be created";
+                return;
+            }
+            stream.Seek(0, SeekOrigin.End);
+            _writer = new StreamWriter(stream) { AutoFlush = true };
         }
-        catch (Exception) { _writer = null; }
+        catch (Exception e)
+        {
+            _writer = null;
+            Problem = e.Message;
+        }
     }
 
     public void Write(in LogEntry entry)

@@ -16,6 +16,13 @@ public sealed class RenderSettings
     public Color skyTopColor { get; set; } = new(0.30f, 0.52f, 0.85f);
     public Color skyHorizonColor { get; set; } = new(0.75f, 0.84f, 0.94f);
     public Color groundColor { get; set; } = new(0.36f, 0.55f, 0.27f);
+    /// <summary>The sun's (or moon's) disc in the sky, towards <c>-sunDirection</c>; clear (alpha 0) shows none.</summary>
+    public Color sunDiscColor { get; set; } = new(1f, 0.97f, 0.85f, 0f);
+    /// <summary>The disc's radius, degrees of the sky.</summary>
+    public float sunDiscSize { get; set; } = 2.2f;
+    /// <summary>The glow round the sun, added to the sky's colours and fading over about <see cref="sunGlowSpread"/> degrees.</summary>
+    public Color sunGlowColor { get; set; } = new(0f, 0f, 0f, 0f);
+    public float sunGlowSpread { get; set; } = 25f;
     /// <summary>Height of the ground plane the host draws; NaN draws none.</summary>
     public float groundHeight { get; set; }
 }

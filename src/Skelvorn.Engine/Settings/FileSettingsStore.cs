@@ -22,8 +22,12 @@ namespace Skelvorn.Engine;
 /// Nothing here throws for file trouble: problems go to the error callback and the game carries on.
 /// A file that is not this shape is moved aside to <c>path.corrupt-yyyyMMdd-HHmmss</c> and the store
 /// starts empty; single bad entries are dropped, with the untouched original copied aside the same way.
-/// Only a regular file of at most <see cref="MaxFileBytes"/> is read: anything else under the name (a
-/// pipe, a device, a link to one, a huge file) is moved aside as <c>path.unusable-…</c> unread.
+/// Only a regular file of at most <see cref="MaxFileBytes"/> is read (through <see cref="SafeFile"/>):
+/// anything else under the name (a pipe, a device, a link to one, a huge file) is moved aside as
+/// <c>path.unusable-…</c> unread. A byte-order mark is allowed; an entry whose name or text cannot be
+/// decoded is dropped like any other bad entry. String values are kept up to
+/// <see cref="SettingsTable.MaxStringLength"/> characters, and a save that would make a file larger than
+/// the store reads back is refused, so no value, wherever it came from, can cost the rest.
 /// <para>
 /// Every save writes its own temporary file (<c>path.tmp-…</c>, a name no other save uses) and renames it
 /// over the file, so any number of writers, killed at any moment, leave either an old or a new file
@@ -56,7 +60,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly SettingsTable _table = new();
+    private readonly SettingsTable _table;
     private readonly Action<string>? _onError;
     private readonly Func<DateTime> _now;
     private readonly Lock _saveLock = new();
@@ -82,6 +86,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         FilePath = Path.GetFullPath(path);
         _onError = onError;
+        _table = new SettingsTable(Report);
         _now = now;
         _tempName = tempName ?? NewTempName;
         _saveTimer = new Timer(_ => SaveIfChanged());
@@ -100,8 +105,10 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// <summary>True while there are changes no save has written yet.</summary>
     public bool HasUnsavedChanges => Volatile.Read(ref _changes) != Volatile.Read(ref _savedChanges);
 
-    private string NewTempName() =>
-        FilePath + TempInfix + string.Create(CultureInfo.InvariantCulture,
+    private string NewTempName() => NewTempName(FilePath);
+
+    private static string NewTempName(string basePath) =>
+        basePath + TempInfix + string.Create(CultureInfo.InvariantCulture,
             $"{Environment.ProcessId}-{Interlocked.Increment(ref _saveCounter)}-{Random.Shared.Next():x8}");
 
     public int GetInt(string key, int defaultValue = 0) => _table.GetInt(key, defaultValue);
@@ -109,7 +116,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     public string GetString(string key, string defaultValue = "") => _table.GetString(key, defaultValue);
     public void SetInt(string key, int value) { _table.SetInt(key, value); Changed(); }
     public void SetFloat(string key, float value) { _table.SetFloat(key, value); Changed(); }
-    public void SetString(string key, string value) { _table.SetString(key, value); Changed(); }
+    public string? GetText(string key) => _table.GetText(key);
+    public void SetString(string key, string value) { if (_table.SetString(key, value)) Changed(); }
     public bool HasKey(string key) => _table.HasKey(key);
     public void DeleteKey(string key) { _table.DeleteKey(key); Changed(); }
     public void DeleteAll() { _table.DeleteAll(); Changed(); }
@@ -130,38 +138,37 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private void Load()
     {
         // Only the real file counts: a leftover temporary file is a save that died before its rename.
-        if (!File.Exists(FilePath)) return;
-
-        if (Unusable() is { } why)
+        var kind = FileKinds.Of(FilePath);
+        if (kind == FileKind.Missing)
         {
-            string? moved = Aside("unusable", move: true);
-            Report($"Settings file '{FilePath}' {why}; " +
-                   (moved != null ? $"moved it to '{moved}' unread and using defaults." : "not reading it and using defaults."));
+            // a dangling link is a file not written yet: the first save creates its target
+            if (File.Exists(FilePath) && FileKinds.Of(FilePath, followLinks: false) != FileKind.Link)
+                Report($"Settings file '{FilePath}' cannot be looked at; using defaults.");
+            return;
+        }
+        if (kind is not (FileKind.Regular or FileKind.Unknown))
+        {
+            SetAsideUnread($"is {FileKinds.Describe(kind)}, not a regular file");
             return;
         }
 
-        byte[] bytes;
-        try
+        var bytes = SafeFile.ReadAll(FilePath, MaxFileBytes, out var problem);
+        if (bytes is null)
         {
-            bytes = ReadCapped();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            if (problem is null) return;
+            if (problem.StartsWith("it is ", StringComparison.Ordinal))
+            {
+                SetAsideUnread(problem[3..]);
+                return;
+            }
             _preserveExisting = true;
-            Report($"Could not read settings file '{FilePath}' ({e.Message}); using defaults and keeping the file.");
-            return;
-        }
-        if (bytes.Length > MaxFileBytes)
-        {
-            string? moved = Aside("unusable", move: true);
-            Report($"Settings file '{FilePath}' is larger than {MaxFileBytes / 1024} KiB; " +
-                   (moved != null ? $"moved it to '{moved}' and using defaults." : "using defaults."));
+            Report($"Could not read settings file '{FilePath}' ({problem}); using defaults and keeping the file.");
             return;
         }
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes, ReadOptions);
+            using var doc = JsonDocument.Parse(WithoutByteOrderMark(bytes), ReadOptions);
             string? shapeError = ReadDocument(doc.RootElement, out int badEntries);
             if (shapeError != null)
             {
@@ -179,36 +186,25 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         }
         catch (JsonException e)
         {
+            _table.DeleteAll();
             string? moved = MoveAside();
             Report($"Settings file '{FilePath}' is not valid JSON ({e.Message}); " +
                    (moved != null ? $"moved it to '{moved}' and using defaults." : "using defaults."));
         }
     }
 
-    /// <summary>Why the name is not a regular file that may be read, or null. Opening a pipe would wait for a writer for good.</summary>
-    private string? Unusable()
+    private void SetAsideUnread(string why)
     {
-        var kind = FileKinds.Of(FilePath);
-        if (kind is FileKind.Regular or FileKind.Unknown) return null;
-        if (kind == FileKind.Missing) return "points at nothing";
-        return $"is not a regular file but a {kind.ToString().ToLowerInvariant()}";
+        string? moved = Aside("unusable", move: true);
+        Report($"Settings file '{FilePath}' {why}; " +
+               (moved != null ? $"moved it to '{moved}' unread and using defaults." : "not reading it and using defaults."));
     }
 
-    /// <summary>Reads at most one byte past the cap, so a device that never ends (or a huge file) costs nothing.</summary>
-    private byte[] ReadCapped()
-    {
-        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-        var buffer = new byte[16 * 1024];
-        int length = 0;
-        while (length <= MaxFileBytes)
-        {
-            if (length == buffer.Length) Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxFileBytes + 1));
-            int n = stream.Read(buffer, length, buffer.Length - length);
-            if (n == 0) break;
-            length += n;
-        }
-        return buffer.AsSpan(0, length).ToArray();
-    }
+    // some editors save with one; it carries nothing JSON needs
+    private static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Removes temporary files of saves that died long ago; a recent one may be another writer's save in flight.</summary>
     private void RemoveStaleTemps()
@@ -232,31 +228,70 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     {
         badEntries = 0;
         if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
-        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
+        if (!TryGetProperty(root, "version", out var version) || version.ValueKind != JsonValueKind.Number)
             return "has no format version";
         if (!version.TryGetInt32(out int v) || v != FormatVersion)
             return $"has unknown format version {version.GetRawText()}";
-        if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+        if (!TryGetProperty(root, "values", out var values) || values.ValueKind != JsonValueKind.Object)
             return "has no \"values\" object";
 
         foreach (var entry in values.EnumerateObject())
         {
-            if (entry.Name.Length > 0 && TryReadValue(entry.Value, out var value)) _table.Set(entry.Name, value);
+            string? name;
+            // a flipped bit or a lone surrogate escape makes a name or text that cannot be decoded
+            try { name = entry.Name; }
+            catch (InvalidOperationException) { name = null; }
+            if (name is { Length: > 0 } && TryReadValue(entry.Value, out var value)) _table.Set(name, value);
             else
             {
                 badEntries++;
-                Report($"Settings entry '{entry.Name}' is unusable: {entry.Value.GetRawText()}");
+                Report($"Settings entry '{Clip(name ?? "(undecodable name)")}' is unusable: {RawText(entry.Value)}");
             }
         }
         return null;
     }
 
+    /// <summary>
+    /// The last property of that name, as JSON's own lookup finds it, but a sibling whose name cannot be
+    /// decoded is passed over instead of failing the lookup.
+    /// </summary>
+    private static bool TryGetProperty(JsonElement obj, string name, out JsonElement value)
+    {
+        value = default;
+        bool found = false;
+        foreach (var p in obj.EnumerateObject())
+        {
+            bool match;
+            try { match = p.NameEquals(name); }
+            catch (InvalidOperationException) { continue; }
+            if (!match) continue;
+            value = p.Value;
+            found = true;
+        }
+        return found;
+    }
+
+    private static string RawText(JsonElement e)
+    {
+        try { return Clip(e.GetRawText()); }
+        catch (InvalidOperationException) { return "(undecodable text)"; }
+    }
+
+    private static string Clip(string text) => text.Length <= 80 ? text : text[..80] + "...";
+
     private static bool TryReadValue(JsonElement e, out SettingValue value)
     {
         value = default;
+        try { return TryReadValueOrThrow(e, out value); }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static bool TryReadValueOrThrow(JsonElement e, out SettingValue value)
+    {
+        value = default;
         if (e.ValueKind != JsonValueKind.Object
-            || !e.TryGetProperty("t", out var type) || type.ValueKind != JsonValueKind.String
-            || !e.TryGetProperty("v", out var v))
+            || !TryGetProperty(e, "t", out var type) || type.ValueKind != JsonValueKind.String
+            || !TryGetProperty(e, "v", out var v))
             return false;
 
         switch (type.GetString())
@@ -268,7 +303,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                 value = SettingValue.Of(f);
                 return true;
             case "string" when v.ValueKind == JsonValueKind.String:
-                value = SettingValue.Of(v.GetString()!);
+                string text = v.GetString()!;
+                if (text.Length > SettingsTable.MaxStringLength) return false;
+                value = SettingValue.Of(text);
                 return true;
             default:
                 return false;
@@ -277,8 +314,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     /// <summary>
     /// Writes everything to a temporary file of this save's own, forces it to disk, then renames it over
-    /// the file, so a crash at any point leaves either the old or the new file whole. Failures are
-    /// reported, not thrown. Safe to call from any thread.
+    /// the file, so a crash at any point leaves either the old or the new file whole. A settings file that
+    /// is a link keeps being one: the save lands on its target. Failures are reported, not thrown. Safe to
+    /// call from any thread.
     /// </summary>
     public void Save()
     {
@@ -289,7 +327,21 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             string? temp = null;
             try
             {
-                string? dir = Path.GetDirectoryName(FilePath);
+                var bytes = Serialize(snapshot);
+                if (bytes.Length > MaxFileBytes)
+                {
+                    // a file the next start would refuse would cost every value in it
+                    Report($"Not saving settings: they would take {bytes.Length / 1024} KiB, more than the {MaxFileBytes / 1024} KiB " +
+                           $"a settings file may hold; the previous file '{FilePath}' is unchanged.");
+                    return;
+                }
+                if (SafeFile.WriteTarget(FilePath, out var linkProblem) is not { } target)
+                {
+                    Report($"Not saving settings: '{FilePath}' {linkProblem}.");
+                    return;
+                }
+
+                string? dir = Path.GetDirectoryName(target);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
                 if (_preserveExisting && File.Exists(FilePath))
@@ -304,15 +356,14 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                 }
                 _preserveExisting = false;
 
-                temp = _tempName();
+                temp = target == FilePath ? _tempName() : NewTempName(target);
                 // CreateNew: a name in use is never truncated, whoever's it is
                 using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
-                    using (var writer = new Utf8JsonWriter(stream, WriteOptions))
-                        Write(writer, snapshot);
+                    stream.Write(bytes);
                     stream.Flush(flushToDisk: true);
                 }
-                File.Move(temp, FilePath, overwrite: true);
+                File.Move(temp, target, overwrite: true);
                 temp = null;
                 Volatile.Write(ref _savedChanges, changes);
             }
@@ -327,6 +378,27 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                 if (SaveDelay is { } delay && HasUnsavedChanges) _saveTimer.Change(delay, Timeout.InfiniteTimeSpan);
             }
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="changes"/> and saves, with no other save in between: a delayed save waits for
+    /// the whole batch, so none writes half of it.
+    /// </summary>
+    public void Commit(Action changes)
+    {
+        lock (_saveLock)
+        {
+            changes();
+            Save();
+        }
+    }
+
+    private static byte[] Serialize(KeyValuePair<string, SettingValue>[] snapshot)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
+            Write(writer, snapshot);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void Write(Utf8JsonWriter w, KeyValuePair<string, SettingValue>[] entries)
@@ -377,15 +449,17 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     private string? Aside(string label, bool move)
     {
-        string stem = $"{FilePath}.{label}-{_now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        // a file behind a link is set aside beside its target, and the link left for the next save
+        string source = SafeFile.WriteTarget(FilePath, out _) is { } t && FileKinds.Of(t, followLinks: false) == FileKind.Regular ? t : FilePath;
+        string stem = $"{source}.{label}-{_now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         for (int n = 0; n < 1000; n++)
         {
             string target = n == 0 ? stem : $"{stem}-{n}";
             if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
-                if (move) File.Move(FilePath, target);
-                else File.Copy(FilePath, target);
+                if (move) File.Move(source, target);
+                else File.Copy(source, target);
                 return target;
             }
             catch (IOException) when (File.Exists(target) || Directory.Exists(target))

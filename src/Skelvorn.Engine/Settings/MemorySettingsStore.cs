@@ -14,9 +14,21 @@ public sealed class MemorySettingsStore : ISettingsStore
     public string GetString(string key, string defaultValue = "") => _table.GetString(key, defaultValue);
     public void SetInt(string key, int value) => _table.SetInt(key, value);
     public void SetFloat(string key, float value) => _table.SetFloat(key, value);
+    public string? GetText(string key) => _table.GetText(key);
     public void SetString(string key, string value) => _table.SetString(key, value);
     public bool HasKey(string key) => _table.HasKey(key);
     public void DeleteKey(string key) => _table.DeleteKey(key);
     public void DeleteAll() => _table.DeleteAll();
     public void Save() => Interlocked.Increment(ref _saveCount);
+
+    public void Commit(Action changes)
+    {
+        lock (_commitLock)
+        {
+            changes();
+            Save();
+        }
+    }
+
+    private readonly Lock _commitLock = new();
 }

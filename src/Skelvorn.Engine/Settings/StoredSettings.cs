@@ -17,5 +17,14 @@ public static class StoredSettings
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static string? GetText(string key) => Store.GetText(key);
     public static void Save() => Store.Save();
+
+    /// <summary>Applies the changes as one and writes them to disk at once (see <see cref="ISettingsStore.Commit"/>).</summary>
+    public static void Commit(Action changes) => Store.Commit(changes);
+
+    /// <summary>Adds to a stored count without wrapping past the int range.</summary>
+    public static void AddInt(string key, int amount) => Store.SetInt(key, SaturatingAdd(Store.GetInt(key, 0), amount));
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

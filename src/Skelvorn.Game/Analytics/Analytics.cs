@@ -51,8 +51,8 @@ public class Analytics : Component
 
         gua ??= new AnalyticsSender(senderOptions, runtime.Log);
         gua.initialize(trackingID, clientId, appName, appVersion, useHTTPS);
-        if (StoredSettings.HasKey(disableAnalyticsByUserOptOutPrefKey))
-            gua.analyticsDisabled = StoredSettings.GetInt(disableAnalyticsByUserOptOutPrefKey) != 0;
+        if (StoredSettings.GetText(disableAnalyticsByUserOptOutPrefKey) is { } optOut)
+            gua.analyticsDisabled = OptedOut(optOut);
 
         _onSceneLoaded = OnSceneLoaded;
         SceneManager.sceneLoaded += _onSceneLoaded;
@@ -113,6 +113,13 @@ public class Analytics : Component
     public static void changeScreen(string screenName) => gua?.sendAppScreenHit(screenName);
 
     /// <summary>The player's choice: stored, and applied to the sender at once.</summary>
+    /// <summary>
+    /// Whether a stored opt-out says no: it is written as int 1 or 0, but a hand edit or another tool may
+    /// leave any type, and a player who opted out must stay out, so anything but a plain "off" counts.
+    /// </summary>
+    public static bool OptedOut(string stored) =>
+        stored.Trim().ToLowerInvariant() is not ("" or "0" or "false" or "no" or "off");
+
     public static void setPlayerPref_disableAnalyticsByUserOptOut(bool disabled)
     {
         if (gua is not null) gua.analyticsDisabled = disabled;

@@ -287,6 +287,54 @@ public static class SceneryArt
             return b.ToMesh("patch");
         });
 
+    /// <summary>
+    /// A pond that reads as water: a sandy shore, shallows lighter than the deep middle, and a few pale
+    /// ripple lines catching the sky, all a hair above the ground. Made for one level, not kept.
+    /// </summary>
+    public static Mesh WaterMesh(float radius, Color water, int seed)
+    {
+        var rng = new Random(seed);
+        var b = new MeshBuilder();
+        const int n = 20;
+        var wobble = new float[n];
+        for (int i = 0; i < n; i++) wobble[i] = 0.88f + (float)rng.NextDouble() * 0.2f;
+        var sand = new Color(0.78f, 0.72f, 0.52f);
+        var shallow = Color.Lerp(water, new Color(0.45f, 0.75f, 0.8f), 0.45f);
+        var deep = MeshBuilder.Shade(water, 0.72f);
+        void Ring(float inner, float outer, float y, Color ci, Color co)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                float a0 = i * MathF.Tau / n, a1 = j * MathF.Tau / n;
+                Vector3 P(float a, float r, float w) => new(MathF.Cos(a) * r * w, y, MathF.Sin(a) * r * w);
+                var p0 = P(a0, inner, wobble[i]); var p1 = P(a1, inner, wobble[j]);
+                var q0 = P(a0, outer, wobble[i]); var q1 = P(a1, outer, wobble[j]);
+                if (inner <= 0f) b.Triangle(new Vector3(0, y, 0), q0, q1, ci, Vector3.UnitY);
+                else
+                {
+                    b.Triangle(p0, q0, q1, co, Vector3.UnitY);
+                    b.Triangle(p0, q1, p1, ci, Vector3.UnitY);
+                }
+            }
+        }
+        Ring(radius, radius * 1.14f, 0f, sand, MeshBuilder.Shade(sand, 0.92f));
+        Ring(radius * 0.62f, radius, 0.01f, deep, shallow);
+        Ring(0f, radius * 0.62f, 0.01f, deep, deep);
+        // ripples: thin pale slivers across the surface
+        var ripple = Color.Lerp(shallow, Color.white, 0.55f);
+        for (int k = 0; k < 7; k++)
+        {
+            float a = (float)rng.NextDouble() * MathF.Tau, r = radius * (0.2f + 0.6f * (float)rng.NextDouble());
+            var c = new Vector3(MathF.Cos(a) * r, 0.02f, MathF.Sin(a) * r);
+            float len = radius * (0.12f + 0.1f * (float)rng.NextDouble());
+            var along = new Vector3(MathF.Cos(a + 1.3f), 0f, MathF.Sin(a + 1.3f)) * len;
+            var across = new Vector3(-along.Z, 0f, along.X) / len * 0.18f;
+            b.Quad(c - along - across, c - along + across, c + along + across, c + along - across, ripple, Vector3.UnitY);
+        }
+        return b.ToMesh("water");
+    }
+
     // ---------- track parts ----------
 
     /// <summary>A track support column one unit tall (scale it in Y to the height needed), base at y = 0.</summary>

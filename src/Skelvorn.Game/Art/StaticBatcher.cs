@@ -36,9 +36,10 @@ public sealed class StaticBatcher
     public void Add(Mesh mesh, Vector3 position, Quaternion rotation, float scale = 1f, bool castShadows = true) =>
         Add(mesh, position, rotation, new Vector3(scale), Color.white, castShadows);
 
-    /// <summary>Creates one drawn object per filled square under <paramref name="parent"/>, then forgets what was added.</summary>
-    public void Build(string name, Transform? parent)
+    /// <summary>Creates one drawn object per filled square under <paramref name="parent"/>, then forgets what was added; returns the objects.</summary>
+    public List<GameObject> Build(string name, Transform? parent)
     {
+        var built = new List<GameObject>();
         int i = 0;
         foreach (var ((x, z, shadows), b) in _cells)
         {
@@ -48,8 +49,10 @@ public sealed class StaticBatcher
             var mesh = b.ToMesh(name + " " + i++);
             go.AddComponent<MeshFilter>(f => f.mesh = mesh);
             go.AddComponent<MeshRenderer>(r => r.castShadows = shadows);
+            built.Add(go);
         }
         _cells.Clear();
         _count = 0;
+        return built;
     }
 }

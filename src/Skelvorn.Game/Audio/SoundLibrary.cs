@@ -16,6 +16,8 @@ public static class SoundLibrary
     public const string Crash = "crash";
     public const string StationBell = "stationBell";
     public const string MenuMusic = "menuMusic";
+    public const string AmbientDay = "ambientDay";
+    public const string AmbientNight = "ambientNight";
 
     public const int SampleRate = 22050;
 
@@ -29,13 +31,44 @@ public static class SoundLibrary
         [Crash] = () => Clip(Crash, SoundSynth.Crash()),
         [StationBell] = () => Clip(StationBell, SoundSynth.Bell()),
         [MenuMusic] = () => Clip(MenuMusic, SoundSynth.MenuMusic()),
+        [AmbientDay] = () => Clip(AmbientDay, SoundSynth.AmbientDay()),
+        [AmbientNight] = () => Clip(AmbientNight, SoundSynth.AmbientNight()),
     };
+
+    /// <summary>Coaster <paramref name="number"/>'s own rumble loop ("cartRumble1" to "cartRumble6").</summary>
+    public static string RumbleOf(int number) => CartRumble + Coaster(number);
+    /// <summary>Coaster <paramref name="number"/>'s own wheel loop ("cartWheels1" to "cartWheels6").</summary>
+    public static string WheelsOf(int number) => CartWheels + Coaster(number);
+    /// <summary>Coaster <paramref name="number"/>'s own lift-chain loop ("chainLift1" to "chainLift6").</summary>
+    public static string ChainOf(int number) => ChainLift + Coaster(number);
+
+    public const string CartWheels = "cartWheels";
+
+    private static string Coaster(int number) =>
+        ((((number - 1) % CoasterVoice.All.Length) + CoasterVoice.All.Length) % CoasterVoice.All.Length + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static SoundLibrary()
+    {
+        for (int n = 1; n <= CoasterVoice.All.Length; n++)
+        {
+            var voice = CoasterVoice.Of(n);
+            string rumble = RumbleOf(n), wheels = WheelsOf(n), chain = ChainOf(n);
+            Builders[rumble] = () => Clip(rumble, SoundSynth.Rumble(voice));
+            Builders[wheels] = () => Clip(wheels, SoundSynth.Wheels(voice));
+            Builders[chain] = () => Clip(chain, SoundSynth.ChainLift(voice));
+            LoopNames.Add(rumble);
+            LoopNames.Add(wheels);
+            LoopNames.Add(chain);
+        }
+    }
 
     private static readonly Dictionary<string, AudioClip> Loaded = new(StringComparer.Ordinal);
     private static readonly Lock LoadLock = new();
 
     /// <summary>The sounds that loop (the rest play once).</summary>
-    public static readonly IReadOnlySet<string> Loops = new HashSet<string> { CartRumble, CartWind, ChainLift, MenuMusic };
+    public static IReadOnlySet<string> Loops => LoopNames;
+
+    private static readonly HashSet<string> LoopNames = new(StringComparer.Ordinal) { CartRumble, CartWind, ChainLift, MenuMusic, AmbientDay, AmbientNight };
 
     public static IReadOnlyCollection<string> Names => Builders.Keys;
 

@@ -104,29 +104,82 @@ internal static class SoundSynth
     }
 
     /// <summary>Wheels on steel: low rumble, a hum, and the clack of rail joints (four a second at pitch 1).</summary>
-    public static float[] Rumble()
+    public static float[] Rumble() => Rumble(CoasterVoice.Of(1));
+
+    /// <summary>
+    /// One coaster's body rumble: two layers of low-passed noise, its hum with a throb (a locomotive's
+    /// chuff when strong), the clack of rail joints at its own rate and pitch, and for the dragon a growl.
+    /// </summary>
+    public static float[] Rumble(CoasterVoice v)
     {
         const float seconds = 2f;
         int length = (int)(seconds * Rate);
         var s = new float[length + Rate / 5];
-        var noise = new Noise(11);
-        var low = new LowPass(140f);
-        var low2 = new LowPass(60f);
-        var clackNoise = new Noise(12);
-        var clackBand = new BandPass(900f, 3f);
+        uint seed = (uint)v.Name.Length * 977u + (uint)(v.Hum * 13f);
+        var noise = new Noise(seed);
+        var low = new LowPass(v.RumbleCut);
+        var low2 = new LowPass(v.RumbleCut2);
+        var clackNoise = new Noise(seed + 1);
+        var clackBand = new BandPass(v.JointBand, 3f);
+        var roarNoise = new Noise(seed + 2);
+        var roarBand = new BandPass(240f, 1.4f);
+        // whole joints per loop, so the loop's seam falls between two of them
+        float joints = MathF.Max(1f, MathF.Round(v.JointsPerSecond * seconds)) / seconds;
+        float throbRate = MathF.Max(0.5f, MathF.Round(v.Throb * seconds * 2f) / (seconds * 2f));
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / Rate;
             float n = noise.Next();
             float rumble = low.Step(n) * 3.2f + low2.Step(n) * 3f;
-            float hum = MathF.Sin(Tau * 55f * t) * 0.18f + MathF.Sin(Tau * 110f * t + 0.7f) * 0.08f;
-            float phase = (t * 4f) % 1f;
+            float throb = v.Throb > 1f
+                ? 0.55f + 0.45f * MathF.Pow(0.5f + 0.5f * MathF.Sin(Tau * throbRate * t), 3f)
+                : 0.8f + 0.2f * MathF.Sin(Tau * throbRate * t);
+            float hum = MathF.Sin(Tau * v.Hum * t) * 0.18f + MathF.Sin(Tau * v.Hum * 2f * t + 0.7f) * 0.08f;
+            float phase = (t * joints) % 1f;
             // each joint is two hits: front and back wheel of a bogie
-            float clackEnv = MathF.Exp(-phase * 60f) + MathF.Exp(-MathF.Max(0, phase - 0.09f) * 60f) * (phase > 0.09f ? 0.8f : 0f);
-            float clack = clackBand.Step(clackNoise.Next()) * clackEnv * 1.6f;
-            s[i] = rumble * (0.8f + 0.2f * MathF.Sin(Tau * 0.5f * t)) + hum + clack;
+            float clackEnv = MathF.Exp(-phase * 60f) + (phase > 0.09f ? MathF.Exp(-(phase - 0.09f) * 60f) * 0.8f : 0f);
+            float clack = clackBand.Step(clackNoise.Next()) * clackEnv * v.JointGain;
+            float roar = v.Roar > 0f ? roarBand.Step(roarNoise.Next()) * v.Roar * 2.4f * (0.6f + 0.4f * MathF.Sin(Tau * 3f * t + MathF.Sin(Tau * 0.5f * t))) : 0f;
+            s[i] = rumble * throb + hum + clack + roar;
         }
         return Normalize(SeamlessLoop(s, length), 0.7f);
+    }
+
+    /// <summary>
+    /// One coaster's wheels on the rails: a band of noise at the wheel's pitch with its tone singing through
+    /// it, or for a wooden train a broadband rattle of loose parts.
+    /// </summary>
+    public static float[] Wheels(CoasterVoice v)
+    {
+        const float seconds = 2f;
+        int length = (int)(seconds * Rate);
+        var s = new float[length + Rate / 5];
+        uint seed = (uint)v.Name.Length * 331u + (uint)v.WheelBand;
+        var noise = new Noise(seed);
+        var band = new BandPass(v.WheelBand, v.WheelQ);
+        var rattleNoise = new Noise(seed + 5);
+        var rattleBand = new BandPass(1800f, 0.9f);
+        var rattleRng = new Noise(seed + 9);
+        float rattleEnv = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / Rate;
+            float sing = band.Step(noise.Next()) * 1.4f;
+            float tone = v.WheelTone > 0f
+                ? (MathF.Sin(Tau * v.WheelTone * t + 0.4f * MathF.Sin(Tau * 3.3f * t)) * 0.22f + MathF.Sin(Tau * v.WheelTone * 1.51f * t) * 0.07f)
+                    * (0.7f + 0.3f * MathF.Sin(Tau * 0.5f * t))
+                : 0f;
+            float rattle = 0f;
+            if (v.Rattle > 0f)
+            {
+                // loose boards and couplings: short random knocks
+                if (rattleRng.Next() > 0.9992f) rattleEnv = 1f;
+                rattleEnv *= 0.9975f;
+                rattle = rattleBand.Step(rattleNoise.Next()) * rattleEnv * 3f * v.Rattle;
+            }
+            s[i] = sing + tone + rattle;
+        }
+        return Normalize(SeamlessLoop(s, length), 0.6f);
     }
 
     /// <summary>Rushing air: band-limited noise that swells and eases.</summary>
@@ -149,23 +202,27 @@ internal static class SoundSynth
     }
 
     /// <summary>The lift chain: eight metallic ratchet clicks a second over a motor drone.</summary>
-    public static float[] ChainLift()
+    public static float[] ChainLift() => ChainLift(CoasterVoice.Of(1));
+
+    /// <summary>A coaster's lift chain: its ratchet clicks at their own rate and ring, over its motor's drone.</summary>
+    public static float[] ChainLift(CoasterVoice v)
     {
         const float seconds = 1f;
         int length = (int)(seconds * Rate);
         var s = new float[length];
-        var noise = new Noise(31);
-        var band = new BandPass(3200f, 6f);
-        var motorLow = new LowPass(200f);
+        var noise = new Noise(31 + (uint)v.ChainBand);
+        var band = new BandPass(v.ChainBand, 6f);
+        var motorLow = new LowPass(v.ChainMotor * 2.2f);
+        float clicks = MathF.Round(v.ChainClicks);
         // render two periods so the filters have settled; keep the second
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < length; i++)
             {
                 float t = (float)i / Rate;
-                float phase = (t * 8f) % 1f;
+                float phase = (t * clicks) % 1f;
                 float env = MathF.Exp(-phase * 45f);
-                float click = band.Step(noise.Next()) * env * 2.2f + MathF.Sin(Tau * 2100f * t) * env * 0.35f;
-                float motor = MathF.Sin(Tau * 90f * t) * 0.12f + motorLow.Step(noise.Next()) * 0.5f;
+                float click = band.Step(noise.Next()) * env * 2.2f + MathF.Sin(Tau * v.ChainBand * 0.66f * t) * env * 0.35f;
+                float motor = MathF.Sin(Tau * v.ChainMotor * t) * 0.12f + motorLow.Step(noise.Next()) * 0.5f;
                 if (pass == 1) s[i] = click + motor;
             }
         return Normalize(s, 0.7f);
@@ -241,6 +298,69 @@ internal static class SoundSynth
             s[i] = v * Math.Min(1f, t * 400f);
         }
         return Normalize(s, 0.75f);
+    }
+
+    /// <summary>A day in the park: a soft breeze with birds chirping here and there, a seamless loop.</summary>
+    public static float[] AmbientDay()
+    {
+        const float seconds = 8f;
+        int length = (int)(seconds * Rate);
+        var s = new float[length + Rate / 2];
+        var noise = new Noise(61);
+        var breeze = new BandPass(380f, 0.7f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / Rate;
+            s[i] = breeze.Step(noise.Next()) * 0.25f * (0.7f + 0.3f * MathF.Sin(Tau * t / seconds));
+        }
+        // chirps: quick upward sweeps in twos and threes, from a fixed scatter
+        var rng = new Random(62);
+        for (int call = 0; call < 14; call++)
+        {
+            float at = (float)rng.NextDouble() * (seconds - 0.6f);
+            float f0 = 2600f + (float)rng.NextDouble() * 1800f;
+            int notes = 2 + rng.Next(3);
+            for (int k = 0; k < notes; k++)
+            {
+                float start = at + k * 0.11f;
+                int i0 = (int)(start * Rate), n = (int)(0.07f * Rate);
+                float ph = 0f;
+                for (int j = 0; j < n && i0 + j < s.Length; j++)
+                {
+                    float u = (float)j / n;
+                    ph += (f0 + 1400f * u) / Rate;
+                    s[i0 + j] += MathF.Sin(Tau * ph) * MathF.Sin(MathF.PI * u) * 0.5f;
+                }
+            }
+        }
+        return Normalize(SeamlessLoop(s, length), 0.5f);
+    }
+
+    /// <summary>A night in the park: crickets trilling in pulses over a still hush, a seamless loop.</summary>
+    public static float[] AmbientNight()
+    {
+        const float seconds = 6f;
+        int length = (int)(seconds * Rate);
+        var s = new float[length];
+        var noise = new Noise(71);
+        var hush = new LowPass(300f);
+        float[] pitch = [4400f, 4900f, 4150f];
+        float[] rate = [2.0f, 1.5f, 2.5f];
+        for (int i = 0; i < length; i++)
+        {
+            float t = (float)i / Rate;
+            float v = hush.Step(noise.Next()) * 0.4f;
+            for (int c = 0; c < pitch.Length; c++)
+            {
+                // a chirp is a burst of fast pulses; a few a second, each cricket its own rate
+                float chirp = (t * rate[c] + c * 0.31f) % 1f;
+                float burst = chirp < 0.16f ? MathF.Sin(MathF.PI * chirp / 0.16f) : 0f;
+                float pulses = 0.5f + 0.5f * MathF.Sin(Tau * 60f * t);
+                v += MathF.Sin(Tau * pitch[c] * t) * burst * pulses * (0.35f - c * 0.08f);
+            }
+            s[i] = v;
+        }
+        return Normalize(s, 0.45f);
     }
 
     /// <summary>

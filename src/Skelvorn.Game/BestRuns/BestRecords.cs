@@ -40,6 +40,9 @@ public static class BestRecords
         set => StoredSettings.SetInt(GameNames.Keys.Ghost, value ? 1 : 0);
     }
 
+    /// <summary>A run time as stored: whole milliseconds, at least 1.</summary>
+    public static int Millis(float seconds) => Math.Max(1, (int)MathF.Round(seconds * 1000f));
+
     public static BestRecord Read(int level)
     {
         int ms = StoredSettings.GetInt(TimeKey(level), 0);
@@ -55,7 +58,7 @@ public static class BestRecords
     public static RunResult Submit(int level, float seconds, int coaster, MedalTimes medals)
     {
         var previous = Read(level);
-        int ms = Math.Max(1, (int)MathF.Round(seconds * 1000f));
+        int ms = Millis(seconds);
         var medal = medals.Earned(seconds);
         bool faster = !previous.exists || ms < previous.timeMs;
         if (faster)

@@ -115,10 +115,22 @@ public sealed class BestRun : Component
     }
 
     /// <summary>
-    /// The level is complete (its reward stored): the run enters the record, and a new record keeps its
-    /// ghost. A run marked lost, or one that never parked, records nothing.
+    /// The level is complete: the run enters the record, and a new record keeps its ghost, both on disk
+    /// before this returns (the record first, then the ghost). A run marked lost, or one that never parked,
+    /// records nothing.
     /// </summary>
     public void Completed()
+    {
+        StoredSettings.Commit(SubmitRun);
+        PublishGhost();
+    }
+
+    /// <summary>
+    /// The record half of <see cref="Completed"/>, for a caller that stores it with more progress in one
+    /// commit: enters the run and writes a new record's ghost as pending. Call <see cref="PublishGhost"/>
+    /// once the commit is on disk.
+    /// </summary>
+    public void SubmitRun()
     {
         if (!parked || lastResult is not null) return;
         if (GameManager._instance is { isLevelFailed: true }) return;
@@ -130,9 +142,19 @@ public sealed class BestRun : Component
             : $"Level {levelNumber} run {MedalLook.Clock(runTime)}; the record stays {MedalLook.Clock(result.previous.seconds)}", this);
         if (!result.newRecord || _recording is not { count: > 0 } run) return;
         Record(force: true);
-        run.runTimeMs = (int)MathF.Round(runTime * 1000f);
-        GhostStore.Save(run);
+        run.runTimeMs = BestRecords.Millis(runTime);
+        _ghostPending = GhostStore.SavePending(run);
     }
+
+    /// <summary>Puts the ghost written by <see cref="SubmitRun"/> in place; its record is stored by now.</summary>
+    public void PublishGhost()
+    {
+        if (!_ghostPending) return;
+        _ghostPending = false;
+        GhostStore.Publish(levelNumber);
+    }
+
+    private bool _ghostPending;
 
     protected override void Update() => CountFrame();
 

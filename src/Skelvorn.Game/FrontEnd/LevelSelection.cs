@@ -36,16 +36,19 @@ public class LevelSelection : Component
 
     protected override void Start()
     {
-        indx = PageFor(StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
+        indx = PageFor(OpenLevels);
         // back from a custom level: its own page
         int custom = Skelvorn.Game.Levels.CustomLevels.All.ToList().FindIndex(l => l.number == selectedLevel);
         if (custom >= 0) indx = Math.Min(CustomLevelsPage.PageOf(custom), lastPage);
         btnSound = MenuSound.LoadButtonSound();
         if (totalCoinsTxt is not null) totalCoinsTxt.text = StoredSettings.GetInt(GameNames.Keys.TotalMoney).ToString(CultureInfo.InvariantCulture);
         Debug.Log("time " + Time.timeScale.ToString(CultureInfo.InvariantCulture), this);
-        if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels) == 0) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, 1);
+        if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels) < 1) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, 1);
         CheckLocks();
     }
+
+    /// <summary>How many levels are open: the stored "unlockLevels", and level 1 whatever it holds (a damaged or edited value below 1 included).</summary>
+    public static int OpenLevels => Math.Max(1, StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
 
     /// <summary>The page that holds the highest open level.</summary>
     public static int PageFor(int unlockLevels) => unlockLevels switch
@@ -104,7 +107,7 @@ public class LevelSelection : Component
     /// <summary>Opens levels 1 to "unlockLevels": hides their locks and turns their presses on. Never locks one.</summary>
     public void CheckLocks()
     {
-        int open = StoredSettings.GetInt(GameNames.Keys.UnlockLevels);
+        int open = OpenLevels;
         for (int i = 0; i < open && i < levels.Count; i++)
         {
             if (i < levelsL.Count && levelsL[i] is { } lockOverlay) lockOverlay.SetActive(false);

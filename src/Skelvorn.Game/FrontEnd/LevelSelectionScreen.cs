@@ -45,7 +45,7 @@ public static class LevelSelectionScreen
         SmallButton("Back", root, TopLeft, BackAt, "BACK", Slate, () => selection.LoadMenu(), 140);
         var coins = CoinBadge(root, 0);
 
-        int open = Math.Max(1, StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
+        int open = LevelSelection.OpenLevels;
         var strip = UiFactory.CreateElement("AllLevels", root, Centre, StripAt, new Vector2(PageWidth, TileSize.Y));
         var tiles = new List<GameObject>();
         var locks = new List<GameObject>();

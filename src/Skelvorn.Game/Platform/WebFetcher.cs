@@ -54,22 +54,29 @@ public sealed class HttpWebFetcher : IWebFetcher, IDisposable
         return uri.Scheme is "http" or "https" && !string.IsNullOrEmpty(uri.Host) ? uri : null;
     }
 
+    /// <summary>
+    /// One deadline, <see cref="Timeout"/> from the call, covers the whole request: connecting, the
+    /// headers and every byte of the body, so a server that trickles its answer is given up on in time.
+    /// </summary>
     public async Task<WebResponse> GetAsync(string url, CancellationToken cancellation = default)
     {
         var uri = CheckAddress(url);
         if (uri is null) return WebResponse.Fail($"Not an http or https address: '{url}'");
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        deadline.CancelAfter(Timeout);
+        var token = deadline.Token;
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return WebResponse.Fail($"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength is long declared && declared > MaxBytes)
                 return WebResponse.Fail($"The answer from {uri.Host} is {declared} bytes, over the limit of {MaxBytes}");
-            await using var stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
             int read;
-            while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
                 if (buffer.Length + read > MaxBytes)
                     return WebResponse.Fail($"The answer from {uri.Host} is over the limit of {MaxBytes} bytes");
@@ -77,7 +84,7 @@ public sealed class HttpWebFetcher : IWebFetcher, IDisposable
             }
             return new WebResponse(buffer.ToArray(), null);
         }
-        catch (TaskCanceledException) when (!cancellation.IsCancellationRequested)
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {
             return WebResponse.Fail($"Request timeout ({Timeout.TotalSeconds:0.#} s) for {uri.Host}");
         }
@@ -88,6 +95,10 @@ public sealed class HttpWebFetcher : IWebFetcher, IDisposable
         catch (HttpRequestException e)
         {
             return WebResponse.Fail(e.Message);
+        }
+        catch (IOException e) when (token.IsCancellationRequested && !cancellation.IsCancellationRequested)
+        {
+            return WebResponse.Fail($"Request timeout ({Timeout.TotalSeconds:0.#} s) for {uri.Host}: {e.Message}");
         }
         catch (IOException e)
         {

@@ -17,14 +17,54 @@ public static class WebImages
 
     private static readonly ConcurrentDictionary<string, WebImage> Images = new(StringComparer.Ordinal);
 
-    /// <summary>Downloads a picture and keeps it; <paramref name="done"/> gets it, or null and why not. Yield it from a routine.</summary>
+    /// <summary>Downloads running at once; the rest wait their turn, so a document naming hundreds of pictures opens a few sockets, not hundreds.</summary>
+    public const int MaxParallel = 3;
+
+    private static readonly List<WebDownload> InFlight = new();
+
+    /// <summary>
+    /// Downloads a picture and keeps it; <paramref name="done"/> gets it, or null and why not. Yield it
+    /// from a routine. A picture already kept is not fetched again; at most <see cref="MaxParallel"/> are
+    /// fetched at a time.
+    /// </summary>
     public static System.Collections.IEnumerator Download(string address, Action<WebImage?, string?> done)
     {
-        var download = WebRequests.Get(address);
+        if (Find(TexturePrefix + address) is { } kept)
+        {
+            done(kept, null);
+            yield break;
+        }
+        WebDownload download;
+        while (!TryStart(address, out download)) yield return null;
         yield return download;
         string? why = download.error;
         var picture = why is null ? Register(address, download.bytes, out why) : null;
         done(picture, why);
+    }
+
+    /// <summary>A new run starts with no pictures and no place in the queue taken by an old run's downloads.</summary>
+    [ResetsRunState]
+    internal static void ResetStatics()
+    {
+        Images.Clear();
+        lock (InFlight) InFlight.Clear();
+    }
+
+    private static bool TryStart(string address, out WebDownload download)
+    {
+        lock (InFlight)
+        {
+            // a finished download frees its place whether or not its routine is still alive
+            InFlight.RemoveAll(d => d.isDone);
+            if (InFlight.Count >= MaxParallel)
+            {
+                download = null!;
+                return false;
+            }
+            download = WebRequests.Get(address);
+            InFlight.Add(download);
+            return true;
+        }
     }
 
     public static WebImage? Find(string? textureName) =>

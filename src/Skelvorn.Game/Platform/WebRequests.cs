@@ -44,7 +44,8 @@ public sealed class WebDownload : CustomYieldInstruction
 /// </summary>
 public static class WebRequests
 {
-    private static IWebFetcher? _fetcher;
+    // put in by a test or a tool for the whole process, not by a run
+    [KeptAcrossRuns] private static IWebFetcher? _fetcher;
     // requests in flight belong to the process, whichever run started them
     [KeptAcrossRuns] private static int _pending;
     private static readonly Lock Gate = new();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Skelvorn.Engine;
 
 /// <summary>A document part that is missing or does not read as the number it should be; the apply stops at it.</summary>
 public sealed class ConfigDocumentException(string message) : Exception(message);
@@ -55,8 +56,27 @@ public sealed class ConfigDocument
 
     public XmlElement Require(string path) => First(path) ?? throw new ConfigDocumentException($"Missing element {path}");
 
-    /// <summary>Every element at <paramref name="path"/>, in document order.</summary>
-    public IReadOnlyList<XmlElement> All(string path) => _doc.SelectNodes(path)?.OfType<XmlElement>().ToArray() ?? [];
+    /// <summary>Most elements taken from one list of the document; the publisher's lists hold a handful.</summary>
+    public const int MaxEntries = 24;
+
+    /// <summary>Longest text of the document kept in the stored settings.</summary>
+    public const int MaxStoredText = 256;
+
+    /// <summary>Every element at <paramref name="path"/>, in document order, up to <see cref="MaxEntries"/> (the rest is logged and left).</summary>
+    public IReadOnlyList<XmlElement> All(string path)
+    {
+        if (_doc.SelectNodes(path) is not { } nodes) return [];
+        var taken = nodes.OfType<XmlElement>().Take(MaxEntries + 1).ToList();
+        if (taken.Count <= MaxEntries) return taken;
+        Debug.LogWarning($"The configuration document lists more than {MaxEntries} {path}; only the first {MaxEntries} are used.");
+        return taken.GetRange(0, MaxEntries);
+    }
+
+    /// <summary>A text of the document that is to be stored; throws when it is longer than <see cref="MaxStoredText"/>.</summary>
+    public static string ForStorage(string text, string what) =>
+        text.Length <= MaxStoredText
+            ? text
+            : throw new ConfigDocumentException($"{what} is {text.Length} characters, more than the {MaxStoredText} that are kept");
 
     /// <summary>The attribute's text, or null when the element lacks it.</summary>
     public static string? Attr(XmlElement element, string name) => element.HasAttribute(name) ? element.GetAttribute(name) : null;

@@ -77,7 +77,9 @@ public partial class GameConfigs2015
     {
         if (currenGame.Length == 0) return;
         StoredSettings.SetString(GameNames.Keys.CoinsClaiming, currenGame);
-        StoredSettings.SetString(GameNames.Keys.NewGames, StoredSettings.GetString(GameNames.Keys.NewGames, "") + "_" + currenGame);
+        // each offered game once: the list must not grow with every tap
+        string taken = StoredSettings.GetString(GameNames.Keys.NewGames, "");
+        if (!taken.Split('_').Contains(currenGame, StringComparer.Ordinal)) StoredSettings.SetString(GameNames.Keys.NewGames, taken + "_" + currenGame);
         gameConfigs.mee?.jarToast("Come back and Claim after installed the game");
         StoreLinks.Open(OfferStoreLink(StoredSettings.GetString(GameNames.Keys.CoinsClaiming, "")));
     }

@@ -61,7 +61,7 @@ public partial class gameConfigs
 
             step = 11;
             var skip = doc.Require("gameconfigs/skip");
-            var version = ConfigDocument.RequireAttr(skip, "levelxmlversion");
+            var version = ConfigDocument.ForStorage(ConfigDocument.RequireAttr(skip, "levelxmlversion"), "levelxmlversion");
             if (version != StoredSettings.GetString(GameNames.Keys.ConfigVersion, ""))
             {
                 if (GameConfigs2015.mee is { } promos) promos.ShouldUpdateXML = false;

@@ -12,8 +12,8 @@ public sealed class LocalPushService : Component, IPushService
 {
     public const float PollSeconds = 1f;
     public const int MaxFilesPerPoll = 8;
-    private const int MaxListed = 256;
-    private const int MaxTries = 5;
+    // a folder with more waiting than this is read in name order among the first this many listed
+    private const int MaxListed = 100_000;
 
     /// <summary>A message file to deliver once at start-up, as if the game was opened from it (set by the host).</summary>
     public static string? LaunchFile;
@@ -22,7 +22,6 @@ public sealed class LocalPushService : Component, IPushService
     internal static void ResetStatics() => LaunchFile = null;
 
     private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _tries = new(StringComparer.Ordinal);
     // files that could not be removed: never read again, so no gift is granted twice
     private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
     private PushNotificationHandler? _handler;
@@ -70,7 +69,14 @@ public sealed class LocalPushService : Component, IPushService
         Poll();
     }
 
-    /// <summary>Delivers the waiting message files (up to <see cref="MaxFilesPerPoll"/>), oldest name first.</summary>
+    /// <summary>
+    /// Delivers the waiting message files (up to <see cref="MaxFilesPerPoll"/>), in name order. A file is
+    /// taken only once it reads as a whole message: it is then claimed by renaming it to
+    /// <c>NAME.json.claimed</c>, read again from there, deleted and delivered, so a message put in its place
+    /// meanwhile stays for the next poll. A file that is not a message, or cannot be read, is set aside as
+    /// <c>.bad</c> and the others go on; one that is cut short waits for its writer, up to
+    /// <see cref="UnfinishedSeconds"/> without a change.
+    /// </summary>
     public void Poll()
     {
         if (_handler is null || string.IsNullOrEmpty(folder)) return;
@@ -78,31 +84,103 @@ public sealed class LocalPushService : Component, IPushService
         try
         {
             if (!Directory.Exists(folder)) return;
-            files = Directory.EnumerateFiles(folder, "*.json").Where(f => !_stuck.Contains(f)).Take(MaxListed).ToList();
+            files = new List<string>();
+            // every name, so the order holds however many wait; claimed ones of a game that stopped come first in their place
+            foreach (var f in Directory.EnumerateFiles(folder))
+            {
+                if (!(f.EndsWith(".json", StringComparison.Ordinal) || f.EndsWith(ClaimedSuffix, StringComparison.Ordinal)) || _stuck.Contains(f)) continue;
+                files.Add(f);
+                if (files.Count >= MaxListed) break;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Debug.LogWarning("Push: cannot list " + folder + ": " + e.Message, this);
             return;
         }
-        files.Sort(StringComparer.Ordinal);
-        foreach (var file in files.Take(MaxFilesPerPoll))
+        files.Sort((x, y) => string.CompareOrdinal(Unclaimed(x), Unclaimed(y)));
+        int handled = 0, looked = 0;
+        foreach (var file in files)
         {
-            switch (Read(file, out var message, out var error))
-            {
-                case ReadResult.Ok:
-                    if (Remove(file)) Deliver(message!, message!.AppInForeground);
-                    break;
-                case ReadResult.Busy:
-                    // still being written, or locked: try again next poll, a few times
-                    _tries[file] = _tries.GetValueOrDefault(file) + 1;
-                    if (_tries[file] >= MaxTries) Reject(file, error);
-                    break;
-                default:
-                    Reject(file, error);
-                    break;
-            }
+            // files still being written are looked at too, but a poll's reading stays bounded
+            if (handled >= MaxFilesPerPoll || ++looked > 4 * MaxFilesPerPoll) break;
+            if (Take(file)) handled++;
         }
+    }
+
+    private const string ClaimedSuffix = ".json.claimed";
+
+    /// <summary>How long a file that is cut short may go unchanged before it counts as abandoned rather than still being written.</summary>
+    public const float UnfinishedSeconds = 60f;
+
+    private static string Unclaimed(string file) => file.EndsWith(ClaimedSuffix, StringComparison.Ordinal) ? file[..^".claimed".Length] : file;
+
+    /// <summary>One file: delivered, set aside, or left for a later poll. True when it was dealt with.</summary>
+    private bool Take(string file)
+    {
+        bool claimed = file.EndsWith(ClaimedSuffix, StringComparison.Ordinal);
+        switch (Read(file, out var message, out var error))
+        {
+            case ReadResult.Gone:
+                _waiting.Remove(file);
+                return false;
+            case ReadResult.Busy:
+                // locked, or cut short with its writer perhaps still at it: wait while it changes
+                if (!StillUnfinished(file)) return false;
+                Reject(file, error);
+                return true;
+            case ReadResult.Bad:
+                Reject(file, error);
+                return true;
+        }
+        _waiting.Remove(file);
+        if (!claimed)
+        {
+            string claim = file + ".claimed";
+            try
+            {
+                File.Move(file, claim, overwrite: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // gone, or taken meanwhile: whatever is there now is for the next poll
+                return false;
+            }
+            // the name's content may have been replaced between the read and the claim: deliver what was claimed
+            if (Read(claim, out message, out error) != ReadResult.Ok)
+            {
+                Reject(claim, error);
+                return true;
+            }
+            file = claim;
+        }
+        if (Remove(file)) Deliver(message!, message!.AppInForeground);
+        return true;
+    }
+
+    // files cut short: when they last changed, by their size and write time
+    private readonly Dictionary<string, (long size, DateTime written, float since)> _waiting = new(StringComparer.Ordinal);
+
+    private bool StillUnfinished(string file)
+    {
+        long size;
+        DateTime written;
+        try
+        {
+            var info = new FileInfo(file);
+            size = info.Length;
+            written = info.LastWriteTimeUtc;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        float now = Time.unscaledTime;
+        if (!_waiting.TryGetValue(file, out var seen) || seen.size != size || seen.written != written)
+        {
+            if (_waiting.Count < MaxListed) _waiting[file] = (size, written, now);
+            return false;
+        }
+        if (now - seen.since < UnfinishedSeconds) return false;
+        _waiting.Remove(file);
+        return true;
     }
 
     private void DeliverLaunchFile()
@@ -110,7 +188,7 @@ public sealed class LocalPushService : Component, IPushService
         if (_launchDone || string.IsNullOrEmpty(LaunchFile)) return;
         _launchDone = true;
         if (Read(LaunchFile, out var message, out var error) == ReadResult.Ok) Deliver(message!, isActive: false);
-        else Debug.LogError("Push: message file " + LaunchFile + " not delivered: " + error, this);
+        else Debug.LogError("Push: message file " + LaunchFile + " not delivered: " + (error.Length > 0 ? error : "no such file"), this);
     }
 
     private void Deliver(PushMessage message, bool isActive)
@@ -119,47 +197,43 @@ public sealed class LocalPushService : Component, IPushService
         catch (Exception e) { Debug.LogError("Push: the message handler failed: " + e.Message, this); }
     }
 
-    private enum ReadResult { Ok, Busy, Bad }
+    private enum ReadResult { Ok, Busy, Bad, Gone }
 
     private static ReadResult Read(string path, out PushMessage? message, out string error)
     {
         message = null;
+        error = "";
+        var bytes = SafeFile.ReadAll(path, PushMessage.MaxBytes, out var problem);
+        if (bytes is null)
+        {
+            if (problem is null) return ReadResult.Gone;
+            error = problem;
+            // not a regular file, or too large: nothing waiting will make it a message
+            return problem.StartsWith("it is ", StringComparison.Ordinal) ? ReadResult.Bad : ReadResult.Busy;
+        }
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = "no such file"; return ReadResult.Bad; }
-            if (info.LinkTarget is not null || (info.Attributes & (FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
-            {
-                error = "not a regular file";
-                return ReadResult.Bad;
-            }
-            if (info.Length > PushMessage.MaxBytes) { error = $"larger than {PushMessage.MaxBytes} bytes"; return ReadResult.Bad; }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[PushMessage.MaxBytes + 1];
-            int n = 0, got;
-            while (n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0) n += got;
-            if (n > PushMessage.MaxBytes) { error = $"larger than {PushMessage.MaxBytes} bytes"; return ReadResult.Bad; }
-            string text = System.Text.Encoding.UTF8.GetString(buffer, 0, n);
+            string text = System.Text.Encoding.UTF8.GetString(bytes);
             if (PushMessage.TryParse(text, out var parsed, out error, out bool notJson)) { message = parsed; return ReadResult.Ok; }
-            // a young file cut short is most likely still being written
-            bool young = DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(2);
-            return notJson && young ? ReadResult.Busy : ReadResult.Bad;
+            return notJson ? ReadResult.Busy : ReadResult.Bad;
         }
-        catch (IOException e) { error = e.Message; return ReadResult.Busy; }
-        catch (UnauthorizedAccessException e) { error = e.Message; return ReadResult.Bad; }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return ReadResult.Bad;
+        }
     }
 
     private void Reject(string file, string error)
     {
-        _tries.Remove(file);
-        Debug.LogError("Push: message file " + Path.GetFileName(file) + " rejected: " + error, this);
-        try { File.Move(file, file + ".bad", overwrite: true); }
+        _waiting.Remove(file);
+        Debug.LogError("Push: message file " + Path.GetFileName(Unclaimed(file)) + " rejected: " + error, this);
+        try { File.Move(file, Unclaimed(file) + ".bad", overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Remove(file); }
     }
 
     private bool Remove(string file)
     {
-        _tries.Remove(file);
         try
         {
             File.Delete(file);

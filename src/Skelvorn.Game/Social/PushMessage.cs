@@ -61,6 +61,12 @@ public sealed record PushMessage(string Message, Dictionary<string, object?>? Da
             error = "not valid JSON: " + e.Message;
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // complete JSON whose text cannot be decoded (a lone surrogate escape): no message
+            error = "its text cannot be decoded: " + e.Message;
+            return false;
+        }
     }
 
     /// <summary>Extra data as the handler logs it: {key=value, ...}.</summary>

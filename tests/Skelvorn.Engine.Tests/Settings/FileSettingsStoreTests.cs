@@ -46,8 +46,9 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal(-12.345f, r.GetFloat("float"));
         Assert.Equal("Ünïcødé ✓ \"quoted\"\nnew line \\ slash", r.GetString("text"));
         Assert.True(r.HasKey("empty"));
-        Assert.Equal(-1, r.GetInt("float", -1)); // types survive too
         Assert.Empty(_errors);
+        Assert.Equal(-1, r.GetInt("float", -1)); // types survive too
+        Assert.Single(_errors, e => e.Contains("'float' holds a float", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp*"));
         Assert.Contains("Ünïcødé", File.ReadAllText(path)); // stays hand-editable
     }
@@ -323,11 +324,12 @@ public sealed class FileSettingsStoreTests : IDisposable
             Assert.False(File.Exists(SettingsPath));
         }
 
-        // the next save writes a small regular file in its place
+        // the next save writes a small regular file in its place; a dangling link stays a link and the save creates its target
         s.SetInt("video.quality", 1);
         s.Save();
         Assert.Equal(1, Open().GetInt("video.quality"));
-        Assert.True(new FileInfo(SettingsPath) is { LinkTarget: null, Length: < 1000 });
+        if (kind == "dangling link") Assert.True(new FileInfo(_dir.File("nowhere.json")) is { LinkTarget: null, Length: < 1000 });
+        else Assert.True(new FileInfo(SettingsPath) is { LinkTarget: null, Length: < 1000 });
     }
 
     [Fact]
@@ -344,5 +346,110 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal(["a", "b"], values.EnumerateObject().Select(p => p.Name)); // sorted, for clean diffs
         Assert.Equal("float", values.GetProperty("b").GetProperty("t").GetString());
         Assert.Equal(0.25, values.GetProperty("b").GetProperty("v").GetDouble());
+    }
+
+    public static TheoryData<string, byte[]> UndecodableFiles()
+    {
+        byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+        byte[] With(string before, byte[] middle, string after) => [.. Utf8(before), .. middle, .. Utf8(after)];
+        const string head = "{ \"version\": 1, \"values\": { \"coins\": { \"t\": \"int\", \"v\": 42 }, ";
+        return new()
+        {
+            { "invalid UTF-8 in a string", With(head + "\"name\": { \"t\": \"string\", \"v\": \"A", [0xC3, 0x28, 0xFF], "na\" } } }") },
+            { "a lone surrogate escape", Utf8(head + "\"name\": { \"t\": \"string\", \"v\": \"\\ud800\" } } }") },
+            { "invalid UTF-8 in a name", With(head + "\"na", [0xFE], "me\": { \"t\": \"string\", \"v\": \"Ana\" } } }") },
+            { "a lone surrogate in a name", Utf8(head + "\"\\udc00\": { \"t\": \"int\", \"v\": 1 } } }") },
+        };
+    }
+
+    [Theory, MemberData(nameof(UndecodableFiles))]
+    public void An_entry_that_cannot_be_decoded_is_dropped_and_reported_and_the_rest_kept(string what, byte[] content)
+    {
+        File.WriteAllBytes(SettingsPath, content);
+        var s = Open();
+        Assert.Equal(42, s.GetInt("coins"));
+        Assert.False(s.HasKey("name"), what);
+        Assert.Contains(_errors, e => e.Contains("had 1 unusable entry", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllBytes(SettingsPath + ".corrupt-" + StampText));
+
+        s.Save();
+        _errors.Clear();
+        Assert.Equal(42, Open().GetInt("coins"));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_loads_quietly()
+    {
+        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(GoodFile)]);
+        var s = Open();
+        Assert.Equal(2, s.GetInt("video.quality"));
+        Assert.Empty(_errors);
+        Assert.Equal(["settings.json"], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void An_overlong_value_is_refused_and_no_save_writes_a_file_the_store_would_not_read_back()
+    {
+        var s = Open();
+        s.SetInt("totalMoney", 120_000);
+        s.SetString("version", "v1");
+        s.Save();
+
+        s.SetString("version", new string('9', 1_200_000));
+        Assert.Equal("v1", s.GetString("version"));
+        Assert.Contains(_errors, e => e.Contains("'version' not stored", StringComparison.Ordinal));
+
+        // values each within the limit that together would outgrow the file
+        for (int i = 0; i < 80; i++) s.SetString("bulk." + i, new string('x', SettingsTable.MaxStringLength));
+        s.Save();
+        Assert.Contains(_errors, e => e.StartsWith("Not saving settings", StringComparison.Ordinal));
+        Assert.True(new FileInfo(SettingsPath).Length < FileSettingsStore.MaxFileBytes);
+
+        _errors.Clear();
+        var back = Open();
+        Assert.Equal(120_000, back.GetInt("totalMoney"));
+        Assert.Equal("v1", back.GetString("version"));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_link_stays_one_and_saves_reach_its_target()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string real = Path.Combine(_dir.Path, "kept", "real.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.WriteAllText(real, GoodFile);
+        File.CreateSymbolicLink(SettingsPath, real);
+
+        var s = Open();
+        Assert.Equal(2, s.GetInt("video.quality"));
+        s.SetInt("video.quality", 3);
+        s.Save();
+
+        Assert.Equal(real, new FileInfo(SettingsPath).LinkTarget);
+        Assert.Equal(3, Open(real).GetInt("video.quality"));
+        Assert.Equal(["settings.json"], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_commit_is_never_half_saved_by_a_delayed_save_and_reaches_the_disk_before_it_returns()
+    {
+        var s = Open();
+        s.SaveDelay = TimeSpan.FromMilliseconds(10);
+        s.SetInt("warm", 1); // a delayed save is now due while the commit runs
+        bool seenHalf = false;
+        s.Commit(() =>
+        {
+            s.SetInt("totalMoney", 1000);
+            Thread.Sleep(150);
+            seenHalf = File.Exists(SettingsPath) && Open().HasKey("totalMoney");
+            s.SetInt("unlockLevels", 2);
+        });
+        Assert.False(seenHalf, "a save ran in the middle of the commit");
+        var back = Open();
+        Assert.Equal((1000, 2), (back.GetInt("totalMoney"), back.GetInt("unlockLevels")));
+        Assert.False(s.HasUnsavedChanges);
     }
 }

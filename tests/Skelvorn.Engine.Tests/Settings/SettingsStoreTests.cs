@@ -9,13 +9,18 @@ public sealed class SettingsStoreTests : IDisposable
 
     public static TheoryData<string> Kinds => new("memory", "file");
 
+    private readonly List<string> _reports = new();
+
     private ISettingsStore Create(string kind) =>
         kind == "memory" ? new MemorySettingsStore() : new FileSettingsStore(_dir.File("settings.json"), e => Assert.Fail(e));
+
+    private ISettingsStore CreateReporting(string kind) =>
+        kind == "memory" ? new MemorySettingsStore() : new FileSettingsStore(_dir.File("settings.json"), _reports.Add);
 
     [Theory, MemberData(nameof(Kinds))]
     public void Values_are_typed_and_other_types_read_as_the_default(string kind)
     {
-        var s = Create(kind);
+        var s = CreateReporting(kind);
         s.SetInt("quality", 3);
         s.SetFloat("volume", 0.75f);
         s.SetString("name", "Ana");
@@ -35,6 +40,17 @@ public sealed class SettingsStoreTests : IDisposable
         s.SetString("quality", "high");
         Assert.Equal(7, s.GetInt("quality", 7));
         Assert.Equal("high", s.GetString("quality"));
+        Assert.Equal("0.75", s.GetText("volume"));
+        Assert.Equal("high", s.GetText("quality"));
+        Assert.Null(s.GetText("missing"));
+
+        // a file store names each key read as the wrong type, once until it is written again
+        if (kind == "file")
+        {
+            Assert.Equal(4, _reports.Count);
+            Assert.Contains("Setting 'name' holds a string (Ana) where an int is read; using -1.", _reports);
+            Assert.Contains("Setting 'quality' holds a string (high) where an int is read; using 7.", _reports);
+        }
     }
 
     [Theory, MemberData(nameof(Kinds))]

@@ -89,11 +89,18 @@ public sealed class AnalyticsTests
         Assert.True(settings.SaveCount > 0, "a new client id is saved at once");
     }
 
-    [Fact]
-    public async Task A_player_who_opted_out_sends_nothing_until_opting_in_again()
+    [Theory]
+    [InlineData("int", "1")]
+    [InlineData("string", "1")]   // a hand edit or another tool's type: still an opt-out
+    [InlineData("string", "true")]
+    [InlineData("float", "1")]
+    public async Task A_player_who_opted_out_sends_nothing_until_opting_in_again(string type, string stored)
     {
         var settings = new MemorySettingsStore();
-        settings.SetInt(GameNames.Keys.AnalyticsOptOut, 1);
+        const string key = global::Analytics.disableAnalyticsByUserOptOutPrefKey;
+        if (type == "int") settings.SetInt(key, int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
+        else if (type == "float") settings.SetFloat(key, float.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
+        else settings.SetString(key, stored);
         await using var rig = await ServicesRig.StartAsync(settings);
         rig.StartGame();
         rig.Load("Menu");

@@ -9,7 +9,8 @@ public sealed class GameSoundTests
     [Fact]
     public void Every_game_sound_is_synthesised_audible_and_in_range()
     {
-        Assert.Equal(8, SoundLibrary.Names.Count);
+        // eight effects and tunes, two ambiences, and every coaster's rumble, wheels and chain
+        Assert.Equal(10 + 3 * CoasterVoice.All.Length, SoundLibrary.Names.Count);
         foreach (var name in SoundLibrary.Names)
         {
             Assert.True(SoundLibrary.TryLoad(name, out var clip), name);
@@ -30,11 +31,10 @@ public sealed class GameSoundTests
         Assert.Same(SoundLibrary.Load(SoundLibrary.Crash), Resources.Load<AudioClip>("Sounds/crash"));
     }
 
+    public static TheoryData<string> LoopNames => new(SoundLibrary.Loops.Order(StringComparer.Ordinal));
+
     [Theory]
-    [InlineData(SoundLibrary.CartRumble)]
-    [InlineData(SoundLibrary.CartWind)]
-    [InlineData(SoundLibrary.ChainLift)]
-    [InlineData(SoundLibrary.MenuMusic)]
+    [MemberData(nameof(LoopNames))]
     public void Loops_run_from_their_end_into_their_start_without_a_jump(string name)
     {
         var s = SoundLibrary.Load(name)!.samples;
@@ -44,5 +44,28 @@ public sealed class GameSoundTests
         for (int i = 1; i < s.Length; i++) largest = Math.Max(largest, Math.Abs(s[i] - s[i - 1]));
         Assert.True(seam <= largest * 1.2, $"{name}: seam step {seam:0.000}, largest step inside {largest:0.000}.");
         Assert.True(SoundLibrary.Loops.Contains(name));
+    }
+
+    [Fact]
+    public void Each_coaster_rides_with_a_sound_of_its_own()
+    {
+        // what a rider hears at speed: the coaster's rumble and its wheels together
+        var spectra = new double[CoasterVoice.All.Length][];
+        for (int n = 1; n <= CoasterVoice.All.Length; n++)
+        {
+            var rumble = SoundLibrary.Load(SoundLibrary.RumbleOf(n))!.samples;
+            var wheels = SoundLibrary.Load(SoundLibrary.WheelsOf(n))!.samples;
+            var ride = new float[Math.Min(rumble.Length, wheels.Length)];
+            for (int i = 0; i < ride.Length; i++) ride[i] = rumble[i] + 0.6f * wheels[i];
+            spectra[n - 1] = Spectrum.BandShares(ride, SoundLibrary.SampleRate);
+            // and the chain differs from the others' chains too
+            Assert.NotEqual(SoundLibrary.Load(SoundLibrary.ChainOf(n))!.samples, SoundLibrary.Load(SoundLibrary.ChainOf(n % CoasterVoice.All.Length + 1))!.samples);
+        }
+        for (int a = 0; a < spectra.Length; a++)
+            for (int b = a + 1; b < spectra.Length; b++)
+            {
+                double distance = spectra[a].Zip(spectra[b], (x, y) => Math.Abs(x - y)).Sum();
+                Assert.True(distance > 0.15, $"coasters {a + 1} and {b + 1} sound alike: band shares differ by only {distance:0.000}");
+            }
     }
 }

@@ -168,6 +168,45 @@ public sealed class PromotionTests
     }
 
     [Fact]
+    public void A_document_listing_thousands_of_games_uses_a_few_and_fetches_their_pictures_a_few_at_a_time()
+    {
+        var web = new FakeWeb();
+        var many = string.Concat(Enumerable.Range(0, 20_000).Select(i => $"<moregame packageID=\"com.test.g{i}\" />"));
+        var holds = Enumerable.Range(0, 20_000).Select(i => web.Hold($"http://img.test/more/g{i}.jpg")).ToArray();
+        using var rig = new PromoRig(web).Start();
+        try
+        {
+            rig.Frame();
+            Assert.True(rig.Configs.xmlparseNSetData(Docs.Full.Replace("<moregame packageID=\"com.test.alpha\" />", many, StringComparison.Ordinal)));
+            Assert.Equal(ConfigDocument.MaxEntries, GameConfigs2015.allMoregamesImgData.Length);
+            Assert.True(rig.Log.Contains($"lists more than {ConfigDocument.MaxEntries} gameconfigs/moregame"));
+
+            int Pictures() => web.Requests.Count(u => u.StartsWith("http://img.test/more/", StringComparison.Ordinal));
+            // the pictures are held back: the frames run without waiting for them
+            for (int f = 0; f < 5; f++) rig.Host.RunFrame();
+            Assert.Equal(WebImages.MaxParallel, Pictures());
+            foreach (var hold in holds) hold.TrySetResult(new WebResponse(Images.Png(8, 8), null));
+            rig.Frames(3 * ConfigDocument.MaxEntries);
+            Assert.Equal(ConfigDocument.MaxEntries, Pictures());
+        }
+        finally
+        {
+            foreach (var hold in holds) hold.TrySetResult(WebResponse.Fail("test over"));
+        }
+    }
+
+    [Fact]
+    public void A_document_value_too_long_to_keep_is_refused_before_it_reaches_the_stored_settings()
+    {
+        using var rig = new PromoRig(new FakeWeb()).Start();
+        rig.Frame();
+        string huge = new('9', 300_000);
+        Assert.False(rig.Configs.xmlparseNSetData(Docs.Full.Replace("levelxmlversion=\"7\"", $"levelxmlversion=\"{huge}\"", StringComparison.Ordinal)));
+        Assert.False(rig.Settings.HasKey("XMLVersionNew"));
+        Assert.True(rig.Log.Contains("levelxmlversion is 300000 characters, more than the 256 that are kept", LogLevel.Error));
+    }
+
+    [Fact]
     public void Pictures_that_fail_or_are_not_pictures_leave_their_slots_empty()
     {
         var web = new FakeWeb()

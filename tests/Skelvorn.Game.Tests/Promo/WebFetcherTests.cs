@@ -43,6 +43,29 @@ public sealed class WebFetcherTests
         Assert.StartsWith("Request timeout", r.error);
     }
 
+    [Fact]
+    public async Task A_server_that_trickles_its_body_is_given_up_on_at_the_same_deadline()
+    {
+        using var fetcher = new HttpWebFetcher(TimeSpan.FromMilliseconds(600), 1 << 20);
+        var (url, _) = Serve(async s =>
+        {
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\nConnection: close\r\n\r\n"u8.ToArray());
+            try
+            {
+                // a byte every 50 ms: never silent long enough for a per-read time-out
+                for (int i = 0; i < 200; i++)
+                {
+                    await s.WriteAsync("x"u8.ToArray());
+                    await Task.Delay(50);
+                }
+            }
+            catch (IOException) { }
+        });
+        var r = await fetcher.GetAsync(url);
+        Assert.Null(r.body);
+        Assert.StartsWith("Request timeout", r.error);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

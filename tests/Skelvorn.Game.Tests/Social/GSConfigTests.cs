@@ -94,6 +94,8 @@ public sealed class GSConfigTests : IDisposable
         public bool HasKey(string key) { Reads.Add(key); return _inner.HasKey(key); }
         public void DeleteKey(string key) => _inner.DeleteKey(key);
         public void DeleteAll() => _inner.DeleteAll();
+        public string? GetText(string key) { Reads.Add(key); return _inner.GetText(key); }
         public void Save() => _inner.Save();
+        public void Commit(Action changes) => _inner.Commit(changes);
     }
 }

@@ -119,7 +119,7 @@ public sealed class PushNotificatorTests : IDisposable
         Assert.Equal((600, "1010000000"), (Coins, Trains));
         Assert.Equal(["c-bad.json.bad", "d-big.json.bad", "launch.msg"], Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.True(_host.Log.Contains("message file c-bad.json rejected: \"message\" is not text", LogLevel.Error));
-        Assert.True(_host.Log.Contains("message file d-big.json rejected: larger than 65536 bytes", LogLevel.Error));
+        Assert.True(_host.Log.Contains("message file d-big.json rejected: it is larger than 65536 bytes", LogLevel.Error));
         _host.RunFor(2.1f);
         Assert.Equal(600, Coins);
     }
@@ -138,9 +138,9 @@ public sealed class PushNotificatorTests : IDisposable
         Assert.Equal(70, Coins);
         Assert.False(File.Exists(file));
 
-        // a cut-off file that never completes is set aside after a few tries
+        // a cut-off file that never completes is set aside once it has stood unchanged a while
         File.WriteAllText(file, "{");
-        for (int i = 0; i < 5; i++) source.Poll();
+        _host.RunFor(LocalPushService.UnfinishedSeconds + 2f);
         Assert.True(File.Exists(file + ".bad"));
         Assert.Equal(70, Coins);
     }

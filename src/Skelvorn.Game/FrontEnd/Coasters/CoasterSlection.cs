@@ -185,10 +185,14 @@ public class CoasterSlection : Component
         int coins = StoredSettings.GetInt(GameNames.Keys.TotalMoney);
         if (coins < price) return;
         Debug.Log("buy now" + n.ToString(CultureInfo.InvariantCulture), this);
-        StoredSettings.SetString(Key(n), Owned);
+        // the coaster and its price reach the disk together, at once
+        StoredSettings.Commit(() =>
+        {
+            StoredSettings.SetString(Key(n), Owned);
+            StoredSettings.SetInt(GameNames.Keys.TotalMoney, coins - price);
+        });
         (_instance ?? this).CheckCurrentIndx(n);
         FadeContinue(continueBtn, 1f);
-        StoredSettings.SetInt(GameNames.Keys.TotalMoney, coins - price);
         Skelvorn.Game.PlayData.PlayEvents.Send(Skelvorn.Game.PlayData.PlayEvents.CoasterBought(n, price));
         ShowCoins();
         if (n <= allCoasterLocks.Count) SetActive(allCoasterLocks[n - 1], false);
@@ -200,14 +204,14 @@ public class CoasterSlection : Component
     public void _Reward1()
     {
         Notice("Congratulations! 500 Coins added");
-        StoredSettings.SetInt(GameNames.Keys.TotalMoney, StoredSettings.GetInt(GameNames.Keys.TotalMoney) + CoinVideoReward);
+        StoredSettings.Commit(() => StoredSettings.AddInt(GameNames.Keys.TotalMoney, CoinVideoReward));
         ShowCoins();
     }
 
     /// <summary>Coaster <paramref name="N"/> is owned after its videos: stored, its button gone, the screen opened afresh.</summary>
     public void AfterWatchingVideosforCoaster(int N)
     {
-        StoredSettings.SetString(Key(N), Owned);
+        StoredSettings.Commit(() => StoredSettings.SetString(Key(N), Owned));
         Skelvorn.Game.PlayData.PlayEvents.Send(Skelvorn.Game.PlayData.PlayEvents.CoasterUnlocked(N));
         SetActive(WatchButtonFor(N), false);
         SceneManager.LoadScene(SceneManager.activeSceneName);

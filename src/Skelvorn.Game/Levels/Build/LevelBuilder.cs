@@ -83,6 +83,8 @@ internal sealed class LevelBuild
         AddChainLifts();
         FollowJunctionAhead();
         LevelScenery.WaterAndLamps(_level, _places);
+        RideEffects.Build(_coasters?.activeTrain, LevelScenery.LevelTerrain is { } ground ? ground.HeightAt : null);
+        LevelRideSounds.Build(_level.scenery.TimeOfDay(), _coasters?.activeTrain?.coasterNumber ?? 1, _cars.Count > 0 ? _cars[0] : null, _hud.slider);
     }
 
     private void AddChainLifts()

@@ -233,6 +233,18 @@ public sealed class SceneryData
     public List<float[]> water { get; set; } = new();
     /// <summary>Lamp posts, placed beside the track; their lamps glow whatever the light.</summary>
     public List<PlaceData> lamps { get; set; } = new();
+    /// <summary>"day", "dusk" or "night"; none reads it from the sunlight (dim is night, warm is dusk).</summary>
+    public string? mood { get; set; }
+
+    /// <summary>The level's time of day, as given or as its light reads.</summary>
+    public LevelMood TimeOfDay()
+    {
+        if (Enum.TryParse<LevelMood>(mood, ignoreCase: true, out var given) && Enum.IsDefined(given)) return given;
+        if (sunColor is not { Length: >= 3 } c) return LevelMood.Day;
+        float light = (c[0] + c[1] + c[2]) / 3f;
+        if (light < 0.45f) return LevelMood.Night;
+        return c[0] - c[2] > 0.25f ? LevelMood.Dusk : LevelMood.Day;
+    }
 }
 
 public sealed class AutopilotData

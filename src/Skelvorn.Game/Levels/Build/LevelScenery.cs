@@ -12,18 +12,53 @@ internal static class LevelScenery
     public static readonly Color LampGlow = new(1f, 0.88f, 0.55f);
     private static readonly Color LampPost = new(0.22f, 0.22f, 0.25f);
 
+    /// <summary>
+    /// The sky for the level's mood: a gradient from its sky colour at the horizon, the sun's (or the
+    /// moon's) disc with a glow round it, and distance fog in the horizon's colour, closer at night.
+    /// </summary>
     public static void ApplyLight(RenderSettings rs, SceneryData data)
     {
         rs.sunDirection = Vector3.Normalize(Vec.Of(data.sun, new Vector3(-0.45f, -1f, 0.35f)));
         rs.groundColor = Vec.Colour(data.ground, rs.groundColor);
         var sky = Vec.Colour(data.sky, rs.skyHorizonColor);
-        rs.skyHorizonColor = sky;
-        rs.skyTopColor = MeshBuilder.Shade(sky, 0.6f);
-        rs.fogColor = sky;
-        rs.fogStart = 120f;
-        rs.fogEnd = 560f;
         rs.groundHeight = 0f;
+        switch (data.TimeOfDay())
+        {
+            case LevelMood.Night:
+                rs.skyHorizonColor = Mix(sky, new Color(0.16f, 0.2f, 0.34f), 0.5f);
+                rs.skyTopColor = MeshBuilder.Shade(sky, 0.45f);
+                rs.sunDiscColor = new Color(0.88f, 0.9f, 1f, 1f);
+                rs.sunDiscSize = 1.6f;
+                rs.sunGlowColor = new Color(0.25f, 0.3f, 0.45f, 0.5f);
+                rs.sunGlowSpread = 10f;
+                rs.fogStart = 70f;
+                rs.fogEnd = 420f;
+                break;
+            case LevelMood.Dusk:
+                rs.skyHorizonColor = Mix(sky, new Color(1f, 0.62f, 0.38f), 0.55f);
+                rs.skyTopColor = Mix(MeshBuilder.Shade(sky, 0.55f), new Color(0.28f, 0.24f, 0.5f), 0.5f);
+                rs.sunDiscColor = new Color(1f, 0.78f, 0.45f, 1f);
+                rs.sunDiscSize = 3f;
+                rs.sunGlowColor = new Color(1f, 0.5f, 0.22f, 0.55f);
+                rs.sunGlowSpread = 32f;
+                rs.fogStart = 100f;
+                rs.fogEnd = 500f;
+                break;
+            default:
+                rs.skyHorizonColor = Mix(sky, Color.white, 0.15f);
+                rs.skyTopColor = MeshBuilder.Shade(sky, 0.6f);
+                rs.sunDiscColor = new Color(1f, 0.98f, 0.88f, 1f);
+                rs.sunDiscSize = 2.2f;
+                rs.sunGlowColor = new Color(1f, 0.95f, 0.75f, 0.35f);
+                rs.sunGlowSpread = 18f;
+                rs.fogStart = 120f;
+                rs.fogEnd = 560f;
+                break;
+        }
+        rs.fogColor = rs.skyHorizonColor;
     }
+
+    private static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
 
     /// <summary>The sun's and the ambient colour, for the levels that set their own (night and dusk).</summary>
     public static void ApplyColours(RenderSettings rs, SceneryData data)
@@ -41,40 +76,29 @@ internal static class LevelScenery
             var start = piece.TrackAbsoluteStart;
             foreach (var local in piece.Curve.GetIntervals(0f, 4f)) keepClear.Add((start * local).position);
         }
-        TrackSupports.Build(root.transform, pieces);
         var data = level.scenery;
-        var hills = new StaticBatcher(400f);
-        for (int i = 0; i < data.hills.Count; i++)
-        {
-            var h = data.hills[i];
-            if (h.Length < 4) continue;
-            // every level has its own hills: the art cache would keep them after the level has gone
-            hills.Add(SceneryArt.HillMesh(h[2], h[3], i, shared: false), new Vector3(h[0], 0f, h[1]), Quat.Euler(0f, i * 47f, 0f), 1f, castShadows: false);
-        }
-        hills.Build("Hills", root.transform);
+        var ground = Vec.Colour(data.ground, new Color(0.36f, 0.55f, 0.27f));
+        var terrain = GroundFor(data, keepClear);
+        terrain.Build(root.transform, ground);
+        LevelTerrain = terrain;
+        TrackSupports.Build(root.transform, pieces, terrain.HeightAt);
 
-        var buildings = new StaticBatcher();
         var rng = new Random(data.seed);
-        foreach (var b in data.buildings)
-        {
-            if (b.Length < 5) continue;
-            var wall = new Color(0.55f + rng.NextSingle() * 0.3f, 0.5f + rng.NextSingle() * 0.25f, 0.45f + rng.NextSingle() * 0.2f);
-            var size = new Vector3(b[2], b[3], b[4]);
-            buildings.Add(MeshBuilder.BoxMesh(size, wall), new Vector3(b[0], b[3] * 0.5f, b[1]), Quaternion.Identity, Vector3.One, Color.white);
-        }
-        buildings.Build("Buildings", root.transform);
+        AddBuildings(root.transform, data, keepClear, terrain, rng);
 
         var trees = new StaticBatcher();
-        var ground = Vec.Colour(data.ground, new Color(0.36f, 0.55f, 0.27f));
         var (min, max) = Extent(keepClear);
         for (int attempt = 0, placed = 0; attempt < data.trees * 20 && placed < data.trees; attempt++)
         {
             var p = new Vector3(Mathx.Lerp(min.X - 60f, max.X + 60f, rng.NextSingle()), 0f, Mathx.Lerp(min.Z - 60f, max.Z + 60f, rng.NextSingle()));
             if (SceneryArt.TooCloseOnGround(p, keepClear, 7f) || InsideAny(p, data)) continue;
+            p.Y = terrain.HeightAt(p.X, p.Z) - 0.1f;
             float size = 0.8f + rng.NextSingle() * 0.5f;
             trees.Add(SceneryArt.TreeMesh(rng.Next(SceneryArt.TreeVariants)), p, Quat.Euler(0f, rng.NextSingle() * 360f, 0f), size, castShadows: false);
             // one shadow mesh per ground colour, scaled with its tree: a mesh per size would fill the art cache level after level
-            trees.Add(SceneryArt.BlobShadowMesh(1.8f, ground), p + new Vector3(-1f, 0f, 0.8f) * size, Quaternion.Identity, size, castShadows: false);
+            var blob = p + new Vector3(-1f, 0f, 0.8f) * size;
+            blob.Y = terrain.HeightAt(blob.X, blob.Z) + 0.03f;
+            trees.Add(SceneryArt.BlobShadowMesh(1.8f, ground), blob, Quaternion.Identity, size, castShadows: false);
             placed++;
         }
         trees.Build("Trees", root.transform);
@@ -84,6 +108,94 @@ internal static class LevelScenery
             PassengerSpawner.Pedestrian(places.Resolve(walker.from).position, places.Resolve(walker.to).position, seed++, walker.speed, root.transform);
     }
 
+    /// <summary>The ground of the level being built (the scenery added after it stands on it); none outside a build.</summary>
+    [ThreadStatic] public static Terrain? LevelTerrain;
+
+    [ResetsRunState]
+    internal static void ResetStatics() => LevelTerrain = null;
+
+    /// <summary>The level's height field: its hills and a gentle roll, flat along the track, under buildings and round water.</summary>
+    private static Terrain GroundFor(SceneryData data, List<Vector3> keepClear)
+    {
+        var flat = new List<(Vector2, float)>();
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        void Cover(Vector2 p, float r)
+        {
+            min = Vector2.Min(min, p - new Vector2(r));
+            max = Vector2.Max(max, p + new Vector2(r));
+        }
+        foreach (var p in keepClear)
+        {
+            var at = new Vector2(p.X, p.Z);
+            flat.Add((at, 8f));
+            Cover(at, 160f);
+        }
+        foreach (var b in data.buildings)
+            if (b.Length >= 5) flat.Add((new Vector2(b[0], b[1]), MathF.Sqrt(b[2] * b[2] + b[4] * b[4]) * 0.5f + 8f));
+        foreach (var w in data.water)
+            if (w.Length >= 3) flat.Add((new Vector2(w[0], w[1]), w[2] * 1.3f + 4f));
+        foreach (var h in data.hills)
+            if (h.Length >= 4) Cover(new Vector2(h[0], h[1]), h[2] + 40f);
+        if (min.X > max.X) (min, max) = (new Vector2(-300f), new Vector2(300f));
+        return new Terrain(min, max, data.hills, flat, data.seed, roll: WorldDetail.TerrainRoll, cellSize: WorldDetail.TerrainCell);
+    }
+
+    /// <summary>
+    /// The level's buildings in their kinds (houses, towers, sheds, the station house nearest the
+    /// platform), each turned to face the track, with a picket fence before the houses; windows light up
+    /// after dark.
+    /// </summary>
+    private static void AddBuildings(Transform root, SceneryData data, List<Vector3> keepClear, Terrain terrain, Random rng)
+    {
+        var bodies = new StaticBatcher();
+        var panes = new StaticBatcher();
+        var fences = new StaticBatcher();
+        bool lit = data.TimeOfDay() != LevelMood.Day;
+        int index = 0;
+        foreach (var b in data.buildings)
+        {
+            if (b.Length < 5) continue;
+            var wall = new Color(0.62f + rng.NextSingle() * 0.3f, 0.56f + rng.NextSingle() * 0.25f, 0.48f + rng.NextSingle() * 0.2f);
+            var size = new Vector3(b[2], b[3], b[4]);
+            var at = new Vector3(b[0], 0f, b[1]);
+            // the front (-Z) turns to the nearest track, in quarter turns so the block keeps its footprint
+            float yaw = FacingTrack(at, keepClear);
+            if (MathF.Abs(MathF.Sin(yaw * MathF.PI / 180f)) > 0.5f) size = new Vector3(size.Z, size.Y, size.X);
+            var kind = BuildingArt.KindFor(size);
+            var (body, windows) = BuildingArt.Build(kind, size, wall, data.seed * 31 + index++);
+            var rotation = Quat.Euler(0f, yaw, 0f);
+            at.Y = terrain.HeightAt(at.X, at.Z) - 0.05f;
+            bodies.Add(body, at, rotation, 1f, castShadows: true);
+            // by day the panes go in with the walls (one draw); after dark they are a glowing batch of their own
+            (lit ? panes : bodies).Add(windows, at, rotation, 1f, castShadows: !lit);
+            if (kind == BuildingKind.House && WorldDetail.Props) fences.Add(TrackSideArt.FenceMesh(size.X + 2f), at + Vector3.Transform(new Vector3(0f, 0f, -size.Z / 2 - 3.5f), rotation),
+                rotation, 1f, castShadows: false);
+        }
+        bodies.Build("Buildings", root);
+        var glass = panes.Build("Windows", root);
+        if (lit)
+            foreach (var w in glass) w.GetComponent<MeshRenderer>()!.material = new Material(BuildingArt.LitGlass) { unlit = true };
+        fences.Build("Fences", root);
+    }
+
+    /// <summary>The quarter turn (degrees about Y) that points a building's front at the nearest point of track.</summary>
+    private static float FacingTrack(Vector3 at, List<Vector3> keepClear)
+    {
+        if (keepClear.Count == 0) return 0f;
+        var nearest = keepClear[0];
+        float best = float.MaxValue;
+        foreach (var p in keepClear)
+        {
+            float d = (p.X - at.X) * (p.X - at.X) + (p.Z - at.Z) * (p.Z - at.Z);
+            if (d < best) { best = d; nearest = p; }
+        }
+        var to = new Vector2(nearest.X - at.X, nearest.Z - at.Z);
+        // the front faces -Z: a yaw of 180 faces +Z, 90 faces -X, 270 faces +X (the engine turns clockwise seen from above)
+        if (MathF.Abs(to.X) > MathF.Abs(to.Y)) return to.X > 0 ? 270f : 90f;
+        return to.Y > 0 ? 180f : 0f;
+    }
+
     /// <summary>The platform and its roof beside the station piece; the platform's object (its +X side is the platform's).</summary>
     public static GameObject Station(SimpleTransform middle, float length)
     {
@@ -91,6 +203,15 @@ internal static class LevelScenery
         var sign = new GameObject("Station Sign");
         sign.transform.SetPositionAndRotation(middle * new Vector3(4.1f, 3.3f, 0f), middle.rotation * Quat.Euler(0f, 90f, 0f));
         sign.AddComponent<Text3D>(t => { t.text = "SKELVORN"; t.fontSize = 10; t.characterSize = 0.3f; t.color = new Color(0.1f, 0.3f, 0.65f); });
+        // a signal at the platform's near end, on the far side of the line
+        if (WorldDetail.Props)
+        {
+            var mast = middle * new Vector3(-2.6f, 0f, -length / 2f - 5f);
+            float foot = LevelTerrain?.HeightAt(mast.X, mast.Z) ?? 0f;
+            var signal = SceneryArt.Place("Signal", TrackSideArt.SignalMesh(), new Vector3(mast.X, foot, mast.Z), middle.rotation, 1f, castShadows: true);
+            var lamp = SceneryArt.Place("Signal Lamp", TrackSideArt.SignalLampMesh(), Vector3.Zero, Quaternion.Identity, 1f, castShadows: false, parent: signal.transform);
+            lamp.GetComponent<MeshRenderer>()!.material = new Material(TrackSideArt.SignalGreen) { unlit = true };
+        }
         // the platform stands on the ground: fill under it
         float height = middle.position.Y;
         if (height > 0.6f)
@@ -128,7 +249,7 @@ internal static class LevelScenery
     private static bool InsideAny(Vector3 p, SceneryData data)
     {
         foreach (var h in data.hills)
-            if (h.Length >= 4 && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(h[0], h[1])) < h[2] * 0.75f) return true;
+            if (h.Length >= 4 && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(h[0], h[1])) < h[2] * 0.35f) return true;
         foreach (var b in data.buildings)
             if (b.Length >= 5 && MathF.Abs(p.X - b[0]) < b[2] * 0.5f + 2f && MathF.Abs(p.Z - b[1]) < b[4] * 0.5f + 2f) return true;
         foreach (var w in data.water)
@@ -145,7 +266,8 @@ internal static class LevelScenery
         {
             var w = level.scenery.water[i];
             if (w.Length < 3 || !(w[2] > 0f)) continue;
-            batch.Add(SceneryArt.GroundPatchMesh(w[2], WaterColor, level.level * 13 + i, shared: false), new Vector3(w[0], 0.03f, w[1]), Quaternion.Identity, 1f, castShadows: false);
+            float y = (LevelTerrain?.HeightAt(w[0], w[1]) ?? 0f) + 0.03f;
+            batch.Add(SceneryArt.WaterMesh(w[2], WaterColor, level.level * 13 + i), new Vector3(w[0], y, w[1]), Quaternion.Identity, 1f, castShadows: false);
         }
         batch.Build("Water", root);
 
@@ -160,8 +282,8 @@ internal static class LevelScenery
         {
             var pose = places.Resolve(place);
             // the post stands on the ground, whatever the height of the rails beside it
-            var foot = new Vector3(pose.position.X, 0f, pose.position.Z);
-            float height = MathF.Max(4f, pose.position.Y + 4f);
+            var foot = new Vector3(pose.position.X, LevelTerrain?.HeightAt(pose.position.X, pose.position.Z) ?? 0f, pose.position.Z);
+            float height = MathF.Max(4f, pose.position.Y - foot.Y + 4f);
             posts.Add(post, foot, Quaternion.Identity, new Vector3(1f, height, 1f), Color.white);
             var lamp = new GameObject("Lamp");
             lamp.transform.SetParent(lamps.transform, false);

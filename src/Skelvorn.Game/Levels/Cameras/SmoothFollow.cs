@@ -151,8 +151,28 @@ public class SmoothFollow : Component
         _rotation = _previousRotation = transform.rotation;
     }
 
+    /// <summary>Shakes the camera for a moment (an impact): <paramref name="amplitude"/> metres at first, dying away over <paramref name="seconds"/>.</summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        _shakeAmplitude = MathF.Max(0f, amplitude);
+        _shakeLength = MathF.Max(0.01f, seconds);
+        _shakeStart = Time.time;
+    }
+
+    private float _shakeAmplitude, _shakeLength = 1f, _shakeStart = float.NegativeInfinity;
+
+    private Vector3 ShakeOffset()
+    {
+        float t = (Time.time - _shakeStart) / _shakeLength;
+        if (_shakeAmplitude <= 0f || t < 0f || t >= 1f) return Vector3.Zero;
+        float a = _shakeAmplitude * (1f - t) * (1f - t);
+        float w = Time.time * 38f;
+        return new Vector3(MathF.Sin(w) * a, MathF.Sin(w * 1.37f + 1f) * a * 0.7f, MathF.Sin(w * 0.83f + 2f) * a * 0.5f);
+    }
+
     private void Place(Vector3 position, Quaternion rotation)
     {
+        position += ShakeOffset();
         transform.SetPositionAndRotation(position, rotation);
         _written = transform.position;
     }

@@ -51,14 +51,16 @@ public static class LevelFileGuard
         string text;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
+            // a pipe or a device under a level's name must not stall the level list
+            var bytes = Skelvorn.Engine.SafeFile.ReadAll(path, MaxFileBytes, out var why);
+            if (bytes is null)
             {
-                problems.Add($"{name} is {stream.Length.ToString("N0", CultureInfo.InvariantCulture)} bytes, more than a level file may be ({MaxFileBytes.ToString("N0", CultureInfo.InvariantCulture)})");
+                long length = why is not null && why.StartsWith("it is larger", StringComparison.Ordinal) ? new FileInfo(path).Length : -1;
+                problems.Add(length >= 0
+                    ? $"{name} is {length.ToString("N0", CultureInfo.InvariantCulture)} bytes, more than a level file may be ({MaxFileBytes.ToString("N0", CultureInfo.InvariantCulture)})"
+                    : $"{name} cannot be read: {why ?? "there is no such file"}");
                 return false;
             }
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
             text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)

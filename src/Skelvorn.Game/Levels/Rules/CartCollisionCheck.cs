@@ -23,6 +23,7 @@ public class CartCollisionCheck : Component
         if (gm is not null) gm.isLevelFailed = true;
         Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.HitOtherTrain);
         var centre = other.transform.position;
+        Skelvorn.Game.Levels.RideEffects.Crash((centre + transform.position) * 0.5f, GetComponent<Rigidbody>()?.velocity ?? System.Numerics.Vector3.Zero);
         foreach (var cart in allCarts)
         {
             if (!cart.Exists()) continue;

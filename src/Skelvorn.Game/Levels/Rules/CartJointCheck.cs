@@ -23,6 +23,7 @@ public class CartJointCheck : Component
         Debug.Log("failed", this);
         gameIsRunning = false;
         CartTriggerCheck.PlayEffect(3);
+        Skelvorn.Game.Levels.RideEffects.Crash(transform.position, GetComponent<Rigidbody>()?.velocity ?? System.Numerics.Vector3.Zero);
         Debug.Log("crashed", this);
         Skelvorn.Game.PlayData.PlayReport.LevelLost(Skelvorn.Game.PlayData.PlayEvents.CouplingBroke);
         if (GameManager._instance.Exists()) GameManager._instance!.LevelFailed();

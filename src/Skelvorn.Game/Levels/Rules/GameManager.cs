@@ -185,6 +185,7 @@ public class GameManager : Component
 
     public void ReachedStation()
     {
+        Skelvorn.Game.Levels.LevelRideSounds.StationBell();
         HUD?.SetActive(false);
         IntroShot(true);
         ParkingShot();
@@ -230,18 +231,23 @@ public class GameManager : Component
         int level = LevelSelection.selectedLevel;
         if (Skelvorn.Game.Levels.CustomLevels.IsCustom(level))
         {
-            // no coins, no score, no unlock: only the run's record
+            // no coins, no score, no unlock: only the run's record, on disk at once
             Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
-            StoredSettings.Save();
             SceneManager.LoadScene(GameNames.Scenes.LevelComplete);
             return;
         }
-        StoredSettings.SetInt(GameNames.Keys.TotalMoney, StoredSettings.GetInt(GameNames.Keys.TotalMoney, 0) + levelMoney);
-        StoredSettings.SetInt(GameNames.Keys.TotalScore, StoredSettings.GetInt(GameNames.Keys.TotalScore, 0) + levelScore);
-        if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels, 0) <= level) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, level + 1);
-        Skelvorn.Game.BestRuns.BestRun.instance?.Completed();
+        var run = Skelvorn.Game.BestRuns.BestRun.instance;
+        // the whole result reaches the disk in one save before anything else happens, and the ghost
+        // only after its record: a game killed at any moment keeps all of it or none
+        StoredSettings.Commit(() =>
+        {
+            StoredSettings.AddInt(GameNames.Keys.TotalMoney, levelMoney);
+            StoredSettings.AddInt(GameNames.Keys.TotalScore, levelScore);
+            if (StoredSettings.GetInt(GameNames.Keys.UnlockLevels, 0) <= level) StoredSettings.SetInt(GameNames.Keys.UnlockLevels, level + 1);
+            run?.SubmitRun();
+        });
+        run?.PublishGhost();
         Skelvorn.Game.PlayData.PlayReport.LevelCompleted();
-        StoredSettings.Save();
         LevelSelection.selectedLevel = level + 1;
         SceneManager.LoadScene(GameNames.Scenes.LevelComplete);
     }

@@ -25,7 +25,7 @@ public sealed class CoasterTrain : Component
     public const float DefaultCarMass = 650f;
     public const float PassengerMass = 70f;
 
-    /// <summary>How each coaster sounds: the rumble's pitch and how much wind, as the coasters differ in weight and speed.</summary>
+    /// <summary>How each coaster's own ride loops are mixed: where the rumble sits at its natural pitch, how far pitch follows speed, how much wind, and the level.</summary>
     private static readonly (float rumblePitchAt, float rumbleScale, float windGain, float volume)[] Voices =
     [
         (0.30f, 0.60f, 0.9f, 0.35f), // the classic: even rumble
@@ -73,7 +73,8 @@ public sealed class CoasterTrain : Component
             t.style = style;
         });
         var voice = Voices[style.Index];
-        var rumble = SoundLibrary.Load(SoundLibrary.CartRumble);
+        var rumble = SoundLibrary.Load(SoundLibrary.RumbleOf(coasterNumber));
+        var wheels = SoundLibrary.Load(SoundLibrary.WheelsOf(coasterNumber));
         var wind = SoundLibrary.Load(SoundLibrary.CartWind);
 
         Rigidbody? ahead = null;
@@ -84,7 +85,7 @@ public sealed class CoasterTrain : Component
             var car = CoasterCarArt.CreateCar(GameNames.Objects.Car(i + 1), style, lead: i == 0, root.transform);
             car.transform.SetPositionAndRotation(pose.position, pose.rotation);
             train._cars.Add(car);
-            if (physical) AddRide(train, car, piece, carMass, voice, rumble, wind, ref ahead);
+            if (physical) AddRide(train, car, piece, carMass, voice, rumble, wheels, wind, cars, ref ahead);
 
             if (!withRiders) continue;
             for (int seat = 0; seat < CoasterCarArt.SeatPositions.Length; seat++)
@@ -98,7 +99,8 @@ public sealed class CoasterTrain : Component
 
     /// <summary>What makes a car ride: its box and body, its track cart and coupling, its ride sound and turning wheels.</summary>
     private static void AddRide(CoasterTrain train, GameObject car, Track piece, float carMass,
-        (float rumblePitchAt, float rumbleScale, float windGain, float volume) voice, AudioClip? rumble, AudioClip? wind, ref Rigidbody? ahead)
+        (float rumblePitchAt, float rumbleScale, float windGain, float volume) voice, AudioClip? rumble, AudioClip? wheels, AudioClip? wind,
+        int cars, ref Rigidbody? ahead)
     {
         car.AddComponent<BoxCollider>(c =>
         {
@@ -115,7 +117,8 @@ public sealed class CoasterTrain : Component
         ahead = body;
         car.AddComponent<AudioSource>(a =>
         {
-            a.volume = voice.volume;
+            // every car rolls and sings, so each carries its share of the train's level: a longer train is fuller, not louder
+            a.volume = voice.volume * 1.6f / cars;
             a.playOnAwake = false;
             a.outputAudioMixerGroup = Skelvorn.Game.Options.GameOptions.RideGroup;
             // the sound switch covers the ride's rumble and wind too; the mix's pooled sources copy this
@@ -129,6 +132,14 @@ public sealed class CoasterTrain : Component
                 referenceSpeedPercent = voice.rumblePitchAt,
                 speedScale = voice.rumbleScale,
                 volumeVsSpeed = new KeyCurve(new Keyframe(0f, 0f), new Keyframe(0.06f, 0.55f), new Keyframe(0.4f, 0.85f), new Keyframe(1f, 1f)),
+            });
+            // the wheels sing up as the train goes faster
+            s.clips.Add(new CartSoundClipInfo
+            {
+                clip = wheels,
+                referenceSpeedPercent = 0.5f,
+                speedScale = 0.5f,
+                volumeVsSpeed = new KeyCurve(new Keyframe(0f, 0f), new Keyframe(0.1f, 0.2f), new Keyframe(0.5f, 0.55f), new Keyframe(1f, 0.7f)),
             });
             s.clips.Add(new CartSoundClipInfo
             {
