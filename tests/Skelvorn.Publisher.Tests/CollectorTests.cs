@@ -141,7 +141,8 @@ public sealed class CollectorTests : IAsyncLifetime
                 using var r = await _http.PostAsync(s.Url("/collect"), new StringContent(body));
                 return r.StatusCode == HttpStatusCode.OK;
             }
-            catch (HttpRequestException) { return false; }
+            // a post that meets the stopping server is refused one way or another; it was never answered
+            catch (Exception e) when (e is HttpRequestException or System.Net.Sockets.SocketException or IOException or TaskCanceledException) { return false; }
         }
     }
 

@@ -112,11 +112,12 @@ internal sealed partial class UiDrawing : IDisposable
 
     private void DrawText(in UiDrawItem item, Text text)
     {
-        if (text.text.Length == 0 || text.fontSize <= 0) return;
+        var shown = text.shownText;
+        if (shown.Length == 0 || text.fontSize <= 0) return;
         var font = FontFor(text.fontStyle);
         var rect = item.localRect;
         float size = text.fontSize;
-        var layout = Layout(text, font, text.text, size, rect.width, text.wrap);
+        var layout = Layout(text, font, shown, size, rect.width, text.wrap);
         float lineHeight = FontAtlas.LineHeight(size) * text.lineSpacing;
         float blockHeight = layout.Lines.Count * lineHeight;
         int column = (int)text.alignment % 3;
@@ -130,17 +131,17 @@ internal sealed partial class UiDrawing : IDisposable
         var m = item.localToWindow;
         float alpha = item.groupAlpha;
         if (text.shadow is { } shadow)
-            DrawBlock(font, text.text, layout, rect, top, lineHeight, column, size, m, shadow.distance, ColorConv.ToRl(shadow.color, alpha));
+            DrawBlock(font, shown, layout, rect, top, lineHeight, column, size, m, shadow.distance, ColorConv.ToRl(shadow.color, alpha));
         if (text.outline is { } outline)
         {
             var oc = ColorConv.ToRl(outline.color, alpha);
             var d = outline.distance;
-            DrawBlock(font, text.text, layout, rect, top, lineHeight, column, size, m, new Vector2(d.X, d.Y), oc);
-            DrawBlock(font, text.text, layout, rect, top, lineHeight, column, size, m, new Vector2(-d.X, d.Y), oc);
-            DrawBlock(font, text.text, layout, rect, top, lineHeight, column, size, m, new Vector2(d.X, -d.Y), oc);
-            DrawBlock(font, text.text, layout, rect, top, lineHeight, column, size, m, new Vector2(-d.X, -d.Y), oc);
+            DrawBlock(font, shown, layout, rect, top, lineHeight, column, size, m, new Vector2(d.X, d.Y), oc);
+            DrawBlock(font, shown, layout, rect, top, lineHeight, column, size, m, new Vector2(-d.X, d.Y), oc);
+            DrawBlock(font, shown, layout, rect, top, lineHeight, column, size, m, new Vector2(d.X, -d.Y), oc);
+            DrawBlock(font, shown, layout, rect, top, lineHeight, column, size, m, new Vector2(-d.X, -d.Y), oc);
         }
-        DrawBlock(font, text.text, layout, rect, top, lineHeight, column, size, m, Vector2.Zero, ColorConv.ToRl(item.color));
+        DrawBlock(font, shown, layout, rect, top, lineHeight, column, size, m, Vector2.Zero, ColorConv.ToRl(item.color));
     }
 
     private static void DrawBlock(FontAtlas font, string s, Wrapped layout, Skelvorn.Engine.Rect rect, float top, float lineHeight, int column,
@@ -229,10 +230,11 @@ internal sealed partial class UiDrawing : IDisposable
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (!t.isActiveAndEnabled || t.text.Length == 0) continue;
+            var shown = t.shownText;
+            if (!t.isActiveAndEnabled || shown.Length == 0) continue;
             var font = FontFor(t.fontStyle);
             float size = t.lineHeight;
-            var layout = Layout(t, font, t.text, size, float.PositiveInfinity, wrap: false);
+            var layout = Layout(t, font, shown, size, float.PositiveInfinity, wrap: false);
             float lineHeight = FontAtlas.LineHeight(size) * t.lineSpacing;
             float blockW = 0;
             foreach (var l in layout.Lines) blockW = Math.Max(blockW, l.width);
@@ -248,7 +250,7 @@ internal sealed partial class UiDrawing : IDisposable
             {
                 var (start, length, w) = layout.Lines[k];
                 float x = column switch { 0 => left, 1 => left + (blockW - w) / 2, _ => left + blockW - w };
-                font.DrawLine3D(t.text.AsSpan(start, length), new Vector2(x, top - k * lineHeight), size, world, color);
+                font.DrawLine3D(shown.AsSpan(start, length), new Vector2(x, top - k * lineHeight), size, world, color);
             }
         }
         Rlgl.DrawRenderBatchActive();

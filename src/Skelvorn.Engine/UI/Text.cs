@@ -35,6 +35,10 @@ public sealed class Text : Graphic
     public override UiDrawKind drawKind => UiDrawKind.Text;
 
     public string text { get => _text; set => _text = value ?? ""; }
+
+    /// <summary>The text as the player sees it: through the UI's <see cref="UiSystem.translator"/> (the player's language) when one is set.</summary>
+    public string shownText => _text.Length > 0 && Runtime.Current?.Ui.translator is { } tr ? tr(_text) : _text;
+
     public int fontSize { get; set; } = 14;
     /// <summary>Font resource name; none is the host's default font.</summary>
     public string? font { get; set; }
@@ -56,6 +60,10 @@ public sealed class Text3D : Component
     private string _text = "";
 
     public string text { get => _text; set => _text = value ?? ""; }
+
+    /// <summary>The text as the player sees it: through the UI's <see cref="UiSystem.translator"/> when one is set.</summary>
+    public string shownText => _text.Length > 0 && Runtime.Current?.Ui.translator is { } tr ? tr(_text) : _text;
+
     public int fontSize { get; set; } = 13;
     public float characterSize { get; set; } = 1f;
     public Color color { get; set; } = Color.white;

@@ -40,6 +40,12 @@ public sealed class UiSystem
 
     public bool hasCanvases => _canvases.Count > 0;
 
+    /// <summary>
+    /// Turns a text as the game wrote it into the text the player reads (another language); null shows
+    /// texts as written. Applied as texts are drawn, so a change shows at once on every screen.
+    /// </summary>
+    public Func<string, string>? translator { get; set; }
+
     private float _userScale = 1f;
 
     /// <summary>The player's UI scale (0.5..3) for canvases marked <see cref="Canvas.userScaled"/>.</summary>

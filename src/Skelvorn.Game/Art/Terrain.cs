@@ -67,8 +67,8 @@ public sealed class Terrain
     public float HeightAt(float x, float z)
     {
         float fx = (x - _origin.X) / _cell, fz = (z - _origin.Y) / _cell;
-        if (fx < 0f || fz < 0f || fx >= _cells || fz >= _cells) return 0f;
-        int xi = (int)fx, zi = (int)fz;
+        if (!(fx >= 0f && fz >= 0f && fx <= _cells && fz <= _cells)) return 0f;
+        int xi = Math.Min((int)fx, _cells - 1), zi = Math.Min((int)fz, _cells - 1);
         float tx = fx - xi, tz = fz - zi;
         int row = _cells + 1;
         float a = _heights[zi * row + xi], b = _heights[zi * row + xi + 1];

@@ -42,8 +42,7 @@ public static class SettingsScreen
 
         Button("MoreGames", card.transform, Centre, new Vector2(160, -146), new Vector2(290, 66), "MORE GAMES", Plum, () => settings.MoreGames());
         var options = Skelvorn.Game.Options.OptionsPanel.Build();
-        var optionsButton = Button(OptionsButtonName, card.transform, Centre, new Vector2(-160, -146), new Vector2(290, 66), Texts.T("opt.button"), Accent, options.Open);
-        canvas.gameObject.AddComponent<TextKeys>().Add(LabelOf(optionsButton), "opt.button");
+        var optionsButton = Button(OptionsButtonName, card.transform, Centre, new Vector2(-160, -146), new Vector2(290, 66), "OPTIONS", Accent, options.Open);
 
         SmallButton("LevelEditor", root, BottomRight, new Vector2(-40, 30), "LEVEL EDITOR", Teal, () => SceneManager.LoadScene(Skelvorn.Game.Editor.LevelEditor.SceneName), 240);
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);

@@ -63,13 +63,6 @@ public static class WebRequests
         }
     }
 
-    /// <summary>A new run builds its fetcher from its own settings; one that a test or tool put in goes with its run.</summary>
-    [ResetsRunState]
-    private static void ResetFetcher()
-    {
-        lock (Gate) _fetcher = null;
-    }
-
     /// <summary>Requests started and not yet finished.</summary>
     public static int Pending => Volatile.Read(ref _pending);
 

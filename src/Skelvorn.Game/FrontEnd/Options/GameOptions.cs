@@ -16,25 +16,25 @@ public static class GameOptions
 
     public const int QualityLow = 0, QualityMedium = 1, QualityHigh = 2;
 
-    public static readonly IntOption WindowSize = new(GameNames.Keys.WindowSize, "opt.windowSize", 0, 0, WindowSizes.Length - 1);
-    public static readonly IntOption VSync = new(GameNames.Keys.VSync, "opt.vsync", 1, 0, 1);
-    public static readonly IntOption FrameCap = new(GameNames.Keys.FrameCap, "opt.frameCap", 1, 0, FrameCaps.Length - 1);
-    public static readonly IntOption Quality = new(GameNames.Keys.Quality, "opt.quality", QualityHigh, QualityLow, QualityHigh);
+    public static readonly IntOption WindowSize = new(GameNames.Keys.WindowSize, "Window size", 0, 0, WindowSizes.Length - 1);
+    public static readonly IntOption VSync = new(GameNames.Keys.VSync, "Wait for the monitor (vsync)", 1, 0, 1);
+    public static readonly IntOption FrameCap = new(GameNames.Keys.FrameCap, "Frame-rate cap", 1, 0, FrameCaps.Length - 1);
+    public static readonly IntOption Quality = new(GameNames.Keys.Quality, "Graphics quality", QualityHigh, QualityLow, QualityHigh);
 
-    public static readonly IntOption MusicVolume = new(GameNames.Keys.MusicVolume, "opt.music", 100, 0, 100, 10);
-    public static readonly IntOption EffectsVolume = new(GameNames.Keys.EffectsVolume, "opt.effects", 100, 0, 100, 10);
-    public static readonly IntOption RideVolume = new(GameNames.Keys.RideVolume, "opt.ride", 100, 0, 100, 10);
+    public static readonly IntOption MusicVolume = new(GameNames.Keys.MusicVolume, "Music", 100, 0, 100, 10);
+    public static readonly IntOption EffectsVolume = new(GameNames.Keys.EffectsVolume, "Effects", 100, 0, 100, 10);
+    public static readonly IntOption RideVolume = new(GameNames.Keys.RideVolume, "Ride", 100, 0, 100, 10);
 
-    public static readonly IntOption LeverSensitivity = new(GameNames.Keys.LeverSensitivity, "opt.sensitivity", 100, 25, 300, 25);
+    public static readonly IntOption LeverSensitivity = new(GameNames.Keys.LeverSensitivity, "Lever mouse sensitivity", 100, 25, 300, 25);
     /// <summary>0: the lever moves while its key is held; 1: a press sets it moving until the next press.</summary>
-    public static readonly IntOption LeverToggle = new(GameNames.Keys.LeverToggle, "opt.leverKeys", 0, 0, 1);
+    public static readonly IntOption LeverToggle = new(GameNames.Keys.LeverToggle, "Lever keys", 0, 0, 1);
 
-    public static readonly IntOption UiScale = new(GameNames.Keys.UiScale, "opt.uiScale", 100, 75, 200, 25);
-    public static readonly IntOption ColourBlind = new(GameNames.Keys.ColourBlind, "opt.colourBlind", 0, 0, 1);
-    public static readonly IntOption ReducedMotion = new(GameNames.Keys.ReducedMotion, "opt.reducedMotion", 0, 0, 1);
-    public static readonly IntOption LargeHints = new(GameNames.Keys.LargeHints, "opt.largeHints", 0, 0, 1);
+    public static readonly IntOption UiScale = new(GameNames.Keys.UiScale, "UI scale", 100, 75, 200, 25);
+    public static readonly IntOption ColourBlind = new(GameNames.Keys.ColourBlind, "Colour-blind palette", 0, 0, 1);
+    public static readonly IntOption ReducedMotion = new(GameNames.Keys.ReducedMotion, "Reduced camera motion", 0, 0, 1);
+    public static readonly IntOption LargeHints = new(GameNames.Keys.LargeHints, "Larger hint text", 0, 0, 1);
 
-    public static readonly WordOption Language = new(GameNames.Keys.Language, "opt.language", Texts.Languages, Texts.SystemDefault);
+    public static readonly WordOption Language = new(GameNames.Keys.Language, "Language", Texts.Languages, Texts.SystemDefault);
 
     /// <summary>The volume groups the game's sources mix into.</summary>
     public const string MusicGroup = "Music", RideGroup = "Ride", EffectsGroup = "Effects";
@@ -59,8 +59,10 @@ public static class GameOptions
         var log = rt.Log;
         ApplySound(rt);
         rt.Ui.userScale = UiScale.Read(store, log) / 100f;
+        rt.Ui.translator = Texts.TranslatorFor(Language.Read(store, log));
         // screens read the palette as they are built: the next one shows the choice
         Ui.UiKit.UsePalette(ColourBlind.Read(store, log) == 1 ? Ui.UiPalette.ColourBlind : Ui.UiPalette.Standard);
+        ApplyDetail(Quality.Read(store, log));
         var device = rt.Device;
         try
         {
@@ -72,6 +74,22 @@ public static class GameOptions
         {
             log.Error("Applying the display options failed: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// How much of the world a level builds at a quality: LOW leaves out the small props and the effects and
+    /// lays coarser, flatter ground (with the renderer's own cuts, 60 frames a second on a software renderer),
+    /// MEDIUM only coarser ground, HIGH everything. Read when the next level is built.
+    /// </summary>
+    private static void ApplyDetail(int quality)
+    {
+        Art.WorldDetail.Reset();
+        if (quality >= QualityHigh) return;
+        Art.WorldDetail.TerrainCell = quality == QualityLow ? 16f : 12f;
+        if (quality > QualityLow) return;
+        Art.WorldDetail.Props = false;
+        Art.WorldDetail.Effects = false;
+        Art.WorldDetail.TerrainRoll = 0.8f;
     }
 
     public static void ApplySound(Runtime rt)

@@ -110,6 +110,17 @@ public static class KeyBindings
     public static bool Pressed(InputSystem input, GameAction a) =>
         input.GetKeyDown(Bound(a)) || (LiveSecondKey(a) is var s && s != Key.None && input.GetKeyDown(s)) || input.GetGamepadButtonDown(PadButton(a));
 
+    /// <summary>The action's name on the options page.</summary>
+    public static string NameOf(GameAction a) => a switch
+    {
+        GameAction.SpeedUp => "Speed up",
+        GameAction.SpeedDown => "Speed down",
+        GameAction.Switch => "Switch",
+        GameAction.Camera => "Camera",
+        GameAction.Pause => "Pause",
+        _ => "Skip (intro, hints)",
+    };
+
     /// <summary>The key's name as the options page and the key strip show it.</summary>
     public static string KeyName(Key k) => k switch
     {

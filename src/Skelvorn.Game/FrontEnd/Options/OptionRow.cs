@@ -17,7 +17,7 @@ public sealed class OptionRow : Component, IMoveHandler
     public Func<string> valueText = () => "";
     public Text? valueLabel;
     public Text? nameLabel;
-    public string nameKey = "";
+    public string nameText = "";
     /// <summary>The control that takes the focus (this object's).</summary>
     public Selectable focus = null!;
 
@@ -37,7 +37,7 @@ public sealed class OptionRow : Component, IMoveHandler
 
     public void Refresh()
     {
-        if (nameLabel is not null) nameLabel.text = Texts.T(nameKey);
+        if (nameLabel is not null) nameLabel.text = nameText;
         if (valueLabel is not null) valueLabel.text = valueText();
     }
 }

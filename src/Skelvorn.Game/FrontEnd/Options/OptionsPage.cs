@@ -105,11 +105,11 @@ public sealed class OptionsPage : Component
     public void Changed()
     {
         GameOptions.Apply(runtime);
-        sectionLabel.text = "◄  " + Texts.T(sections[section].title) + "  ►";
+        sectionLabel.text = "◄  " + sections[section].title + "  ►";
         foreach (var (_, rows) in sections)
             foreach (var r in rows) r.Refresh();
         if (hintLabel is not null)
-            hintLabel.text = capturing is not null ? Texts.T("opt.pressKey") : Texts.T("opt.keysHint");
+            hintLabel.text = capturing is not null ? "Press the new key (Esc cancels)" : "↑↓ choose   ←→ change   Enter press   Esc back";
         Layout();
     }
 

@@ -30,7 +30,7 @@ public static class OptionsPanel
         rim.rectTransform.anchorMax = new Vector2(1, 1);
         rim.raycastTarget = false;
 
-        var title = TextAt("Title", panel.transform, Texts.T("opt.title"), 38, Top, new Vector2(0, -6), new Vector2(600, TitleHeight), Ink, bold: true);
+        var title = TextAt("Title", panel.transform, "OPTIONS", 38, Top, new Vector2(0, -6), new Vector2(600, TitleHeight), Ink, bold: true);
         OptionsPage page = null!;
 
         var selector = Button("Section", panel.transform, Top, new Vector2(0, -TitleHeight - 8), new Vector2(420, SelectorHeight - 8), " ", Teal,
@@ -45,14 +45,14 @@ public static class OptionsPanel
         hint.rectTransform.anchorMin = new Vector2(0, 0);
         hint.rectTransform.anchorMax = new Vector2(1, 0);
         hint.rectTransform.sizeDelta = new Vector2(-2 * Margin, 26);
-        var reset = Button("Reset", panel.transform, Bottom, new Vector2(-130, 14), new Vector2(240, 54), Texts.T("opt.reset"), Slate, () =>
+        var reset = Button("Reset", panel.transform, Bottom, new Vector2(-130, 14), new Vector2(240, 54), "RESET TO DEFAULTS", Slate, () =>
         {
             GameOptions.ResetAll(page.runtime);
             GameOptions.ApplyWindowSize(page.runtime);
             page.Changed();
         }, 22);
         var resetLabel = LabelOf(reset);
-        var done = Button("Done", panel.transform, Bottom, new Vector2(130, 14), new Vector2(240, 54), Texts.T("opt.done"), Accent, () => page.Close(), 24);
+        var done = Button("Done", panel.transform, Bottom, new Vector2(130, 14), new Vector2(240, 54), "DONE", Accent, () => page.Close(), 24);
         var doneLabel = LabelOf(done);
 
         var nav = canvas.gameObject.AddComponent<FocusNavigator>(n => n.firstSelected = selector);
@@ -69,33 +69,33 @@ public static class OptionsPanel
         selector.gameObject.AddComponent<SectionSelector>(s => s.page = page);
 
         var lines = new Lines(page, rowsArea.transform);
-        page.sections.Add(("opt.display", [
-            lines.Choice("opt.fullScreen", () => OnOff(Skelvorn.Engine.Screen.fullScreen), d => Skelvorn.Engine.Screen.ChooseFullScreen(!Skelvorn.Engine.Screen.fullScreen)),
-            lines.Choice("opt.windowSize", () => { var (w, h) = GameOptions.WindowSizes[GameOptions.WindowSize.Value]; return $"{w} x {h}"; },
+        page.sections.Add(("DISPLAY", [
+            lines.Choice("Full screen (F11)", () => OnOff(Skelvorn.Engine.Screen.fullScreen), d => Skelvorn.Engine.Screen.ChooseFullScreen(!Skelvorn.Engine.Screen.fullScreen)),
+            lines.Choice("Window size", () => { var (w, h) = GameOptions.WindowSizes[GameOptions.WindowSize.Value]; return $"{w} x {h}"; },
                 d => { Cycle(GameOptions.WindowSize, d); GameOptions.ApplyWindowSize(page.runtime); }),
-            lines.Choice("opt.vsync", () => OnOff(GameOptions.VSync.On), d => Cycle(GameOptions.VSync, d)),
-            lines.Choice("opt.frameCap", () => Texts.F("opt.fps", GameOptions.FrameCaps[GameOptions.FrameCap.Value]), d => Cycle(GameOptions.FrameCap, d)),
-            lines.Choice("opt.quality", () => Texts.T(GameOptions.Quality.Value switch { 0 => "opt.quality.low", 1 => "opt.quality.medium", _ => "opt.quality.high" }),
+            lines.Choice("Wait for the monitor (vsync)", () => OnOff(GameOptions.VSync.On), d => Cycle(GameOptions.VSync, d)),
+            lines.Choice("Frame-rate cap", () => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} a second", GameOptions.FrameCaps[GameOptions.FrameCap.Value]), d => Cycle(GameOptions.FrameCap, d)),
+            lines.Choice("Graphics quality", () => GameOptions.Quality.Value switch { 0 => "LOW (software)", 1 => "MEDIUM", _ => "HIGH" },
                 d => Cycle(GameOptions.Quality, d)),
         ]));
-        page.sections.Add(("opt.sound", [
-            lines.Percent("opt.music", GameOptions.MusicVolume),
-            lines.Percent("opt.effects", GameOptions.EffectsVolume),
-            lines.Percent("opt.ride", GameOptions.RideVolume),
+        page.sections.Add(("SOUND", [
+            lines.Percent("Music", GameOptions.MusicVolume),
+            lines.Percent("Effects", GameOptions.EffectsVolume),
+            lines.Percent("Ride", GameOptions.RideVolume),
         ]));
         var controls = new List<OptionRow>();
         foreach (var a in KeyBindings.Actions) controls.Add(lines.KeyLine(a));
-        controls.Add(lines.Choice("opt.leverKeys", () => Texts.T(GameOptions.LeverToggle.On ? "opt.leverKeys.toggle" : "opt.leverKeys.hold"), d => Cycle(GameOptions.LeverToggle, d)));
-        controls.Add(lines.Percent("opt.sensitivity", GameOptions.LeverSensitivity));
-        page.sections.Add(("opt.controls", controls));
-        page.sections.Add(("opt.access", [
-            lines.Choice("opt.uiScale", () => GameOptions.UiScale.Value + " %", d => Step(GameOptions.UiScale, d)),
-            lines.Choice("opt.colourBlind", () => OnOff(GameOptions.ColourBlind.On), d => Cycle(GameOptions.ColourBlind, d)),
-            lines.Choice("opt.reducedMotion", () => OnOff(GameOptions.ReducedMotion.On), d => Cycle(GameOptions.ReducedMotion, d)),
-            lines.Choice("opt.largeHints", () => OnOff(GameOptions.LargeHints.On), d => Cycle(GameOptions.LargeHints, d)),
+        controls.Add(lines.Choice("Lever keys", () => GameOptions.LeverToggle.On ? "PRESS TO START/STOP" : "HOLD TO MOVE", d => Cycle(GameOptions.LeverToggle, d)));
+        controls.Add(lines.Percent("Lever mouse sensitivity", GameOptions.LeverSensitivity));
+        page.sections.Add(("CONTROLS", controls));
+        page.sections.Add(("ACCESSIBILITY", [
+            lines.Choice("UI scale", () => GameOptions.UiScale.Value + " %", d => Step(GameOptions.UiScale, d)),
+            lines.Choice("Colour-blind palette", () => OnOff(GameOptions.ColourBlind.On), d => Cycle(GameOptions.ColourBlind, d)),
+            lines.Choice("Reduced camera motion", () => OnOff(GameOptions.ReducedMotion.On), d => Cycle(GameOptions.ReducedMotion, d)),
+            lines.Choice("Larger hint text", () => OnOff(GameOptions.LargeHints.On), d => Cycle(GameOptions.LargeHints, d)),
         ]));
-        page.sections.Add(("opt.language", [
-            lines.Choice("opt.language", () => Texts.In(GameOptions.Language.Value, "language.name"), d =>
+        page.sections.Add(("Language", [
+            lines.Choice("Language", () => Texts.NameOf(GameOptions.Language.Value), d =>
             {
                 var words = GameOptions.Language.Words;
                 int i = Math.Max(0, words.ToList().IndexOf(GameOptions.Language.Value));
@@ -103,16 +103,11 @@ public static class OptionsPanel
             }),
         ]));
 
-        // the fixed texts follow the language too
-        var fixedTexts = canvas.gameObject.AddComponent<TextKeys>();
-        fixedTexts.Add(title, "opt.title");
-        fixedTexts.Add(resetLabel, "opt.reset");
-        fixedTexts.Add(doneLabel, "opt.done");
         canvas.gameObject.SetActive(false);
         return page;
     }
 
-    private static string OnOff(bool on) => Texts.T(on ? "opt.on" : "opt.off");
+    private static string OnOff(bool on) => on ? "ON" : "OFF";
 
     private static void Cycle(IntOption o, int d)
     {
@@ -127,9 +122,9 @@ public static class OptionsPanel
     {
         private const float ControlWidth = 330f;
 
-        private (RectTransform rt, Text name) Line(string nameKey)
+        private (RectTransform rt, Text name) Line(string title)
         {
-            var rt = UiFactory.CreateElement("Line " + nameKey, parent, Top, Vector2.Zero, new Vector2(0, OptionsPage.RowHeight));
+            var rt = UiFactory.CreateElement("Line " + title, parent, Top, Vector2.Zero, new Vector2(0, OptionsPage.RowHeight));
             rt.anchorMin = new Vector2(0, 1);
             rt.anchorMax = new Vector2(1, 1);
             rt.pivot = new Vector2(0.5f, 1f);
@@ -145,12 +140,12 @@ public static class OptionsPanel
             return (rt, name);
         }
 
-        private OptionRow Row(Selectable focus, RectTransform line, Text name, string nameKey, Text valueLabel, Func<string> value, Action<int>? change) =>
+        private OptionRow Row(Selectable focus, RectTransform line, Text name, string title, Text valueLabel, Func<string> value, Action<int>? change) =>
             focus.gameObject.AddComponent<OptionRow>(r =>
             {
                 r.page = page;
                 r.line = line;
-                r.nameKey = nameKey;
+                r.nameText = title;
                 r.nameLabel = name;
                 r.focus = focus;
                 r.valueLabel = valueLabel;
@@ -158,13 +153,13 @@ public static class OptionsPanel
                 r.change = change;
             });
 
-        public OptionRow Choice(string nameKey, Func<string> value, Action<int> change)
+        public OptionRow Choice(string title, Func<string> value, Action<int> change)
         {
-            var (rt, name) = Line(nameKey);
+            var (rt, name) = Line(title);
             var box = Button("Value", rt.transform, Right, new Vector2(-ControlWidth / 2 - 8, -ButtonLift / 2),
                 new Vector2(ControlWidth, OptionsPage.RowHeight - 12), "", Slate, () => { change(1); page.Changed(); }, 22);
             var label = LabelOf(box);
-            var row = Row(box, rt, name, nameKey, label, value, change);
+            var row = Row(box, rt, name, title, label, value, change);
             foreach (int d in new[] { -1, 1 })
             {
                 var arrow = UiFactory.CreateImage(d < 0 ? "Less" : "More", box.transform, d < 0 ? Left : Right, new Vector2(d < 0 ? 26 : -26, ButtonLift),
@@ -175,9 +170,9 @@ public static class OptionsPanel
             return row;
         }
 
-        public OptionRow Percent(string nameKey, IntOption option)
+        public OptionRow Percent(string title, IntOption option)
         {
-            var (rt, name) = Line(nameKey);
+            var (rt, name) = Line(title);
             var slider = UiFactory.CreateSlider("Slider", rt.transform, Right, new Vector2(-ControlWidth / 2 - 70, 0), new Vector2(ControlWidth - 130, 22),
                 SliderDirection.LeftToRight, option.Min, option.Max, handleSize: 30f);
             slider.wholeNumbers = true;
@@ -187,7 +182,7 @@ public static class OptionsPanel
             if (slider.fillRect?.GetComponent<Image>() is { } fill) fill.color = Accent;
             if (slider.handleRect?.GetComponent<Image>() is { } handle) handle.color = Ink;
             var label = TextAt("Amount", rt.transform, "", 22, Right, new Vector2(-50, 0), new Vector2(96, OptionsPage.RowHeight), Gold, bold: true);
-            return Row(slider, rt, name, nameKey, label, () =>
+            return Row(slider, rt, name, title, label, () =>
             {
                 slider.SetValueWithoutNotify(option.Value);
                 return option.Value + " %";
@@ -196,12 +191,12 @@ public static class OptionsPanel
 
         public OptionRow KeyLine(GameAction action)
         {
-            var (rt, name) = Line("opt.key." + action);
+            var (rt, name) = Line(KeyBindings.NameOf(action));
             var box = Button("Key", rt.transform, Right, new Vector2(-ControlWidth / 2 - 8, -ButtonLift / 2),
                 new Vector2(ControlWidth, OptionsPage.RowHeight - 12), "", Plum, () => page.Capture(action), 22);
             var label = LabelOf(box);
-            return Row(box, rt, name, "opt.key." + action, label, () => page.capturing == action
-                ? Texts.T("opt.waitingForKey")
+            return Row(box, rt, name, KeyBindings.NameOf(action), label, () => page.capturing == action
+                ? "PRESS A KEY…"
                 : KeyBindings.KeyName(KeyBindings.Bound(action)) + (KeyBindings.LiveSecondKey(action) is var s && s != Key.None ? "  /  " + KeyBindings.KeyName(s) : ""), null);
         }
     }

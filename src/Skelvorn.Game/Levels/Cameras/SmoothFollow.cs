@@ -154,6 +154,7 @@ public class SmoothFollow : Component
     /// <summary>Shakes the camera for a moment (an impact): <paramref name="amplitude"/> metres at first, dying away over <paramref name="seconds"/>.</summary>
     public void Shake(float amplitude, float seconds)
     {
+        if (Skelvorn.Game.Options.GameOptions.ReducedMotion.On) return; // reduced motion: no shake at all
         _shakeAmplitude = MathF.Max(0f, amplitude);
         _shakeLength = MathF.Max(0.01f, seconds);
         _shakeStart = Time.time;

@@ -16,10 +16,10 @@ public sealed class KeyStrip : Component
     /// <summary>The keys a level is played with, as the player has bound them.</summary>
     public static IReadOnlyList<(string keys, string action)> LevelKeys(InputSystem input) =>
     [
-        (Cap(input, GameAction.SpeedUp, GameAction.SpeedDown), Texts.T("hud.key.speed")),
-        (Cap(input, GameAction.Switch), Texts.T("hud.key.switch")),
-        (Cap(input, GameAction.Camera), Texts.T("hud.key.camera")),
-        (Cap(input, GameAction.Pause), Texts.T("hud.key.pause")),
+        (Cap(input, GameAction.SpeedUp, GameAction.SpeedDown), "speed"),
+        (Cap(input, GameAction.Switch), "switch"),
+        (Cap(input, GameAction.Camera), "camera"),
+        (Cap(input, GameAction.Pause), "pause"),
     ];
 
     private static string Cap(InputSystem input, GameAction a, GameAction? b = null)
@@ -41,7 +41,7 @@ public sealed class KeyStrip : Component
         if (Time.frameCount < _nextCheck) return;
         _nextCheck = Time.frameCount + 30;
         var entries = LevelKeys(runtime.Input);
-        var signature = string.Join("|", entries);
+        var signature = string.Join("|", entries) + GameOptions.Language.Value;
         if (signature == _shown) return;
         _shown = signature;
         Show(entries);
@@ -60,7 +60,7 @@ public sealed class KeyStrip : Component
     {
         if (_pill is not null) Destroy(_pill.gameObject);
         float width = Gap;
-        foreach (var (keys, action) in entries) width += CapWidth(keys) + 8f + TextWidth(action, ActionFont) + Gap;
+        foreach (var (keys, action) in entries) width += CapWidth(keys) + 8f + TextWidth(Texts.T(action), ActionFont) + Gap;
         var pill = UiFactory.CreateImage("Key Help Panel", transform, Bottom, Vector2.Zero, new Vector2(width, 38f), Shade(CardColor, 0.7f).WithAlpha(0.78f));
         pill.raycastTarget = false;
         _pill = pill.rectTransform;
@@ -75,7 +75,7 @@ public sealed class KeyStrip : Component
             face.raycastTarget = false;
             TextAt("Keys", face.transform, keys, CapFont, Centre, Vector2.Zero, new Vector2(cap, CapHeight), Ink, bold: true);
             x += cap + 8f;
-            float w = TextWidth(action, ActionFont);
+            float w = TextWidth(Texts.T(action), ActionFont); // the label shows in the player's language
             var label = TextAt("Action", pill.transform, action, ActionFont, Centre, new Vector2(x, 0f), new Vector2(w + 4f, 30f), SoftInk,
                 alignment: TextAnchor.MiddleLeft);
             label.rectTransform.pivot = Left;

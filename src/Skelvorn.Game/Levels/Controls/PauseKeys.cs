@@ -17,7 +17,7 @@ public sealed class PauseKeys : Component
         // the page is up while the game is frozen: unscaled frames still count
         if (_text is null || Time.frameCount < _nextCheck) return;
         _nextCheck = Time.frameCount + 30;
-        var s = Texts.F("hud.pauseKeys", KeyBindings.Describe(runtime.Input, GameAction.Pause));
+        var s = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Enter or {0}: resume   R: retry   H: home", KeyBindings.Describe(runtime.Input, GameAction.Pause));
         if (s == _shown) return;
         _shown = s;
         _text.text = s;

@@ -77,16 +77,16 @@ public sealed class OptionsTests
         Assert.False(StoredSettings.HasKey("options.key.camera"));
     }
 
-    [Fact]
-    public void Both_languages_have_every_text_and_a_missing_one_falls_back_to_English()
+    [Theory]
+    [InlineData("OPTIONS", "OPTIONEN")]                                  // an entry
+    [InlineData("Enter or Esc: resume   R: retry   H: home", "Enter oder Esc: weiter   R: neu   H: Menü")] // a pattern
+    [InlineData("Music\nEffects", "Musik\nEffekte")]                   // line by line
+    [InlineData("Skelvorn 3.0", "Skelvorn 3.0")]                           // no entry: as written
+    public void German_turns_a_text_by_its_entry_or_pattern_and_leaves_an_unknown_one_as_written(string english, string german)
     {
-        var en = Texts.Keys("en").ToHashSet();
-        var de = Texts.Keys("de").ToHashSet();
-        Assert.NotEmpty(en);
-        Assert.Empty(en.Except(de));
-        Assert.Empty(de.Except(en));
-        Assert.Equal("Deutsch", Texts.In("de", "language.name"));
-        Assert.Equal("no.such.text", Texts.In("de", "no.such.text"));
+        var de = Texts.TranslatorFor("de")!;
+        Assert.Equal(german, de(english));
+        Assert.Null(Texts.TranslatorFor("en"));
     }
 
     [Fact]
