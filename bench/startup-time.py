@@ -2,7 +2,7 @@
 """Start-up time of the real game: how long from the process start to the first drawn frame, and to
 the main menu, with the network cut off.
 
-    python3 bench/startup-time.py [--runs N] [--config Release|Debug]
+    python3 bench/startup-time.py [--runs N] [--config Release|Debug] [--dll PATH]
 
 Builds nothing: run `dotnet build -c Release src/Skelvorn.Desktop` first. Starts its own Xvfb server
 and runs the game in a network namespace without interfaces (`unshare -n`, needs root or user
@@ -48,9 +48,10 @@ def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--runs", type=int, default=5)
     ap.add_argument("--config", default="Release")
+    ap.add_argument("--dll", help="the game's Skelvorn.dll to time, e.g. a published ReadyToRun build (default: the built one)")
     args = ap.parse_args()
     root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-    dll = os.path.join(root, "src", "Skelvorn.Desktop", "bin", args.config, "net10.0", "Skelvorn.dll")
+    dll = args.dll or os.path.join(root, "src", "Skelvorn.Desktop", "bin", args.config, "net10.0", "Skelvorn.dll")
     if not os.path.exists(dll):
         sys.exit(f"{dll} is missing: build it first (dotnet build -c {args.config} src/Skelvorn.Desktop).")
 

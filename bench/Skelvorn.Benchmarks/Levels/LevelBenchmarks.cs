@@ -22,10 +22,9 @@ public class LevelBenchmarks
     private PhysicsWorld _world = null!;
 
     /// <summary>Each iteration is one step or frame: the level must move on between two measurements.</summary>
-    private sealed class OnePerIteration : ManualConfig
+    private sealed class OnePerIteration : OneStepPerIteration
     {
-        public OnePerIteration() =>
-            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(100).WithIterationCount(600));
+        public OnePerIteration() : base(warmups: 100, iterations: 600) { }
     }
 
     [GlobalSetup]

@@ -126,6 +126,10 @@ internal sealed class DesktopHost : IDisposable
         }
         // compiles the game while the window opens and the scene loads, so no path compiles mid-game
         JitWarmUp.Start();
+        // the CPU halves of start-up run beside the window's creation: glyphs, the level files, the menu tune
+        FontAtlas.StartBaking();
+        Skelvorn.Game.Levels.LevelScenes.ReadAhead();
+        Skelvorn.Game.Audio.SoundLibrary.Prepare(Skelvorn.Game.Audio.SoundLibrary.MenuMusic, Skelvorn.Game.Audio.SoundLibrary.ButtonSound);
 
         var fileLog = new FileLogSink(Path.Combine(settingsDir, LogFileName));
         startupLog.AddSink(fileLog);

@@ -19,11 +19,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int Version;
         public int LastUsedFrame;
         public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public Skelvorn.Engine.Bounds[] PartBounds = Array.Empty<Skelvorn.Engine.Bounds>();
         public int ShadowVersion = int.MinValue;
         public RlMesh[] ShadowParts = Array.Empty<RlMesh>();
     }
 
     private const int EvictAfterFrames = 600;
+
+    /// <summary>
+    /// Meshes of more vertices than this twice over are uploaded in parts of about this many, each with
+    /// its own bounds, so the part of a long track piece or a big batch that is out of view is not drawn.
+    /// Smaller parts would cost more in draws than they save in vertices.
+    /// </summary>
+    public const int CullPartVertices = 2048;
 
     private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _evict = new();
@@ -48,7 +56,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>The drawable parts of <paramref name="mesh"/>, uploading it if it is new or has changed.</summary>
-    public RlMesh[] Get(EngineMesh mesh)
+    public RlMesh[] Get(EngineMesh mesh) => Get(mesh, out _);
+
+    /// <summary>As <see cref="Get(EngineMesh)"/>, with each part's bounds in the mesh's own space.</summary>
+    public RlMesh[] Get(EngineMesh mesh, out Skelvorn.Engine.Bounds[] bounds)
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
@@ -59,10 +70,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (e.Version != mesh.version)
         {
             Release(e);
-            e.Parts = Upload(mesh);
+            e.Parts = Upload(mesh, out e.PartBounds);
             e.Version = mesh.version;
             UploadCount++;
         }
+        bounds = e.PartBounds;
         return e.Parts;
     }
 
@@ -116,22 +128,36 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return parts;
     }
 
-    private static RlMesh[] Upload(EngineMesh mesh)
+    private static RlMesh[] Upload(EngineMesh mesh, out Skelvorn.Engine.Bounds[] bounds)
     {
         var verts = mesh.vertices;
         var tris = mesh.triangles;
+        bounds = Array.Empty<Skelvorn.Engine.Bounds>();
         if (verts.Length == 0 || tris.Length < 3) return Array.Empty<RlMesh>();
         var normals = mesh.normals.Length == verts.Length ? mesh.normals : MeshChunker.ComputeNormals(verts, tris);
         var colors = mesh.colors.Length == verts.Length ? mesh.colors : null;
         var uv = mesh.uv.Length == verts.Length ? mesh.uv : null;
 
         var welded = VertexWelding.Full(verts, normals, colors, uv, tris);
-        var chunks = MeshChunker.Split(welded.Triangles, welded.Sources.Length);
+        // the triangles of our meshes run along them (track by the curve, batches by their parts), so cutting
+        // them in order gives parts that lie together
+        int weldedCount = welded.Sources.Length;
+        var chunks = MeshChunker.Split(welded.Triangles, weldedCount, weldedCount > CullPartVertices * 2 ? CullPartVertices : MeshChunker.MaxChunkVertices);
         var parts = new RlMesh[chunks.Count];
+        bounds = new Skelvorn.Engine.Bounds[chunks.Count];
         for (int c = 0; c < chunks.Count; c++)
         {
             var chunk = chunks[c];
             int n = chunk.VertexCount;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < n; i++)
+            {
+                var p = verts[welded.Sources[chunk.Map is null ? i : chunk.Map[i]]];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            bounds[c] = Skelvorn.Engine.Bounds.FromMinMax(min, max);
             var m = new RlMesh
             {
                 VertexCount = n,
@@ -168,6 +194,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var part in e.Parts) Free(part);
         e.Parts = Array.Empty<RlMesh>();
+        e.PartBounds = Array.Empty<Skelvorn.Engine.Bounds>();
         ReleaseShadow(e);
     }
 

@@ -131,9 +131,13 @@ internal sealed unsafe class MergedGroup : IDisposable
 
     private void UploadBody()
     {
-        int indices = 0;
-        foreach (var p in _parts) indices += p.Mesh.triangles.Length / 3 * 3;
-        int vertices = _vertices;
+        int vertices = 0, indices = 0;
+        foreach (var p in _parts)
+        {
+            var w = VertexWelding.Drawn(p.Mesh);
+            vertices += w.Sources.Length;
+            indices += w.Triangles.Length;
+        }
         var m = new RlMesh
         {
             VertexCount = vertices,
@@ -147,19 +151,20 @@ internal sealed unsafe class MergedGroup : IDisposable
         int v = 0, t = 0;
         foreach (var p in _parts)
         {
+            var w = VertexWelding.Drawn(p.Mesh);
             var colors = p.Mesh.colors;
-            int n = p.Mesh.vertexCount;
-            for (int i = 0; i < n; i++)
+            bool hasColors = colors.Length == p.Mesh.vertexCount;
+            for (int i = 0; i < w.Sources.Length; i++)
             {
-                var c = colors.Length == n ? colors[i] : EngineColor.white;
+                var c = hasColors ? colors[w.Sources[i]] : EngineColor.white;
                 c = new EngineColor(c.r * p.Tint.r, c.g * p.Tint.g, c.b * p.Tint.b, c.a * p.Tint.a);
                 m.Colors[(v + i) * 4] = ColorConv.ToByte(c.r);
                 m.Colors[(v + i) * 4 + 1] = ColorConv.ToByte(c.g);
                 m.Colors[(v + i) * 4 + 2] = ColorConv.ToByte(c.b);
                 m.Colors[(v + i) * 4 + 3] = ColorConv.ToByte(c.a);
             }
-            t = AppendTriangles(m.Indices, t, p.Mesh.triangles, v);
-            v += n;
+            t = AppendTriangles(m.Indices, t, w.Triangles, v);
+            v += w.Sources.Length;
         }
         _gpu = m;
         _vertexCount = vertices;
@@ -222,11 +227,13 @@ internal sealed unsafe class MergedGroup : IDisposable
         {
             var verts = p.Mesh.vertices;
             var normals = p.Mesh.normals;
+            var sources = VertexWelding.Drawn(p.Mesh).Sources;
             var world = p.World;
-            for (int i = 0; i < verts.Length; i++, v++)
+            for (int i = 0; i < sources.Length; i++, v++)
             {
-                var w = Vector3.Transform(verts[i], world);
-                var n = Vector3.TransformNormal(normals[i], world);
+                int s = sources[i];
+                var w = Vector3.Transform(verts[s], world);
+                var n = Vector3.TransformNormal(normals[s], world);
                 float l = n.Length();
                 if (l > 1e-8f) n /= l;
                 pos[v * 3] = w.X; pos[v * 3 + 1] = w.Y; pos[v * 3 + 2] = w.Z;

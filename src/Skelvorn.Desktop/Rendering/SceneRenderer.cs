@@ -45,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EnvironmentMeshes _environment = new();
     private readonly StaticShadows _staticShadows = new();
     private int _frame;
+    private ViewFrustum _frustum;
     private Scene? _uploadedScene;
     private readonly List<DrawItem> _opaque = new(256);
     private readonly List<DrawItem> _transparent = new(64);
@@ -108,6 +109,7 @@ internal sealed class SceneRenderer : IDisposable
         // past the end of the fog everything is fog colour: no need to draw it
         float cullFar = (fog ? Math.Min(far, rs.fogEnd) : far) * DrawDistanceScale(Quality);
         var frustum = new ViewFrustum(camPos, right, up, forward, cam.fieldOfView, aspect, near, cullFar);
+        _frustum = frustum;
 
         var camera3D = new Camera3D
         {
@@ -313,7 +315,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Draw(EngineMesh mesh, in Matrix4x4 world, Raylib_cs.Color color, int mode, bool doubleSided)
     {
-        var parts = _meshes.Get(mesh);
+        var parts = _meshes.Get(mesh, out var bounds);
         if (parts.Length == 0) return;
         _shader.SetMode(mode);
         _shader.SetColor(color);
@@ -322,11 +324,17 @@ internal sealed class SceneRenderer : IDisposable
         var m = Matrix4x4.Transpose(world * MirrorZ);
         for (int i = 0; i < parts.Length; i++)
         {
+            // a big mesh comes in parts: those out of view are left out
+            if (parts.Length > 1)
+            {
+                ViewFrustum.BoundingSphere(bounds[i], world, out var center, out float radius);
+                if (!_frustum.Intersects(center, radius)) continue;
+            }
             Raylib.DrawMesh(parts[i], _shader.Material, m);
             DrawnVertices += parts[i].VertexCount;
+            DrawnMeshes++;
         }
         if (doubleSided) Rlgl.EnableBackfaceCulling();
-        DrawnMeshes++;
     }
 
     /// <summary>A mesh flattened by <paramref name="world"/>, from its position-only copy.</summary>

@@ -23,12 +23,24 @@ internal static class VertexWelding
     }
 
     private static readonly ConditionalWeakTable<EngineMesh, ShadowForm> ShadowForms = new();
+    private static readonly ConditionalWeakTable<EngineMesh, ShadowForm> DrawnForms = new();
 
     /// <summary>Merges vertices equal in position, normal, colour and texture coordinate.</summary>
     public static Welded Full(Vector3[] vertices, Vector3[] normals, EngineColor[]? colors, Vector2[]? uv, int[] triangles)
     {
         var index = new Dictionary<(Vector3, Vector3, EngineColor, Vector2), int>(vertices.Length);
         return Build(vertices.Length, triangles, i => (vertices[i], normals[i], colors?[i] ?? default, uv?[i] ?? default), index);
+    }
+
+    /// <summary>As <see cref="Full"/> for a mesh with normals, kept per mesh version: the parts merged into a car.</summary>
+    public static Welded Drawn(EngineMesh mesh)
+    {
+        if (DrawnForms.TryGetValue(mesh, out var form) && form.Version == mesh.version) return form.Welded;
+        var colors = mesh.colors.Length == mesh.vertexCount ? mesh.colors : null;
+        var uv = mesh.uv.Length == mesh.vertexCount ? mesh.uv : null;
+        var welded = Full(mesh.vertices, mesh.normals, colors, uv, mesh.triangles);
+        DrawnForms.AddOrUpdate(mesh, new ShadowForm(mesh.version, welded));
+        return welded;
     }
 
     /// <summary>Merges vertices equal in position: for drawing a shadow, where nothing else counts. Kept per mesh version.</summary>

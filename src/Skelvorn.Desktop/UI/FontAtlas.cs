@@ -44,24 +44,83 @@ internal sealed unsafe class FontAtlas : IDisposable
         for (int i = 0; i < font.GlyphCount; i++) _glyphIndex[font.Glyphs[i].Value] = i;
     }
 
-    public static FontAtlas LoadRegular() => Load(RegularPaths);
-    public static FontAtlas? LoadBold() => BoldPaths.Any(File.Exists) ? Load(BoldPaths) : null;
+    /// <summary>
+    /// Glyphs rasterised and packed on the CPU, mipmaps included, ready to become a texture. Raylib's
+    /// CPU side (stb_truetype, images) needs no window, so this runs on a worker while the window opens.
+    /// </summary>
+    private sealed class Baked
+    {
+        public required string Path;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Atlas;
+    }
 
+    private const int GlyphPadding = 4;
+    private static Task<Baked?>? _regularBake, _boldBake;
 
-    private static FontAtlas Load(string[] paths)
+    /// <summary>Starts rasterising both fonts on worker threads; <see cref="LoadRegular"/> and <see cref="LoadBold"/> pick the results up.</summary>
+    public static void StartBaking()
+    {
+        _regularBake ??= Task.Run(() => Bake(RegularPaths));
+        _boldBake ??= Task.Run(() => Bake(BoldPaths));
+    }
+
+    public static FontAtlas LoadRegular() => Load(Take(ref _regularBake, RegularPaths));
+    public static FontAtlas? LoadBold() => Take(ref _boldBake, BoldPaths) is { } baked ? Load(baked) : null;
+
+    private static Baked? Take(ref Task<Baked?>? bake, string[] paths)
+    {
+        var task = bake;
+        bake = null;
+        try { return task is not null ? task.GetAwaiter().GetResult() : Bake(paths); }
+        // a font that cannot be read is no reason not to start: the built-in one stands in
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static Baked? Bake(string[] paths)
     {
         foreach (var path in paths)
         {
             if (!File.Exists(path)) continue;
+            var data = File.ReadAllBytes(path);
             // Latin-1 plus the few signs a game's texts use beyond it
             var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BA, 0x25BC, 0x25C4]).ToArray();
-            var font = Raylib.LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, BakeSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs is null) continue;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BakeSize, GlyphPadding, 0);
+            // mipmaps made here rather than by the driver: on a software renderer that is the window thread's time
+            Raylib.ImageMipmaps(ref atlas);
+            return new Baked { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+        }
+        return null;
+    }
+
+    private static FontAtlas Load(Baked? baked)
+    {
+        if (baked is not null)
+        {
+            var font = new Font
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
+                BaseSize = BakeSize,
+                GlyphCount = baked.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = baked.Glyphs,
+                Recs = baked.Recs,
+                Texture = Raylib.LoadTextureFromImage(baked.Atlas),
+            };
+            Raylib.UnloadImage(baked.Atlas);
+            if (font.Texture.Id != 0)
+            {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new FontAtlas(font, owned: true, path, 0f);
+                return new FontAtlas(font, owned: true, baked.Path, 0f);
             }
+            Raylib.UnloadFont(font);
         }
         return new FontAtlas(Raylib.GetFontDefault(), owned: false, "raylib default font", 0.1f);
     }

@@ -108,9 +108,19 @@ internal sealed class PhysicsBody
     internal void SetPoseFromTransform()
     {
         var rot = Transform.rotation;
-        J.Orientation = PhysicsMath.J(rot);
-        J.Position = PhysicsMath.J(Transform.position + Vector3.Transform(Com, rot));
+        SetPose(Transform.position + Vector3.Transform(Com, rot), rot);
         SyncedVersion = Transform.version;
+    }
+
+    /// <summary>
+    /// Places the body's centre of mass and orientation together. Jitter's two setters each refresh the
+    /// inertia and every shape's place in the broad phase; a seated rider is re-placed every step, so the
+    /// orientation goes in without that and the position's setter refreshes once for both.
+    /// </summary>
+    internal void SetPose(Vector3 centerOfMass, Quaternion rotation)
+    {
+        J.Data.Orientation = PhysicsMath.J(rotation);
+        J.Position = PhysicsMath.J(centerOfMass);
     }
 
     /// <summary>Code moved the transform: put the body there, with no drawn motion across the jump.</summary>
@@ -379,8 +389,7 @@ internal sealed class PhysicsBody
         if (scratch.Count > 0) J.AddShapes(scratch, MassInertiaUpdateMode.Preserve);
         scratch.Clear();
 
-        J.Orientation = PhysicsMath.J(bodyRot);
-        J.Position = PhysicsMath.J(origin + Vector3.Transform(com, bodyRot));
+        SetPose(origin + Vector3.Transform(com, bodyRot), bodyRot);
         if (Transform.version != SyncedVersion) SyncedVersion = Transform.version;
         if (!IsStatic) MassDirty = true;
         if (com != oldCom)

@@ -439,8 +439,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            b.J.Orientation = PhysicsMath.J(targetRot);
-            b.J.Position = PhysicsMath.J(targetCom);
+            b.SetPose(targetCom, targetRot);
         }
     }
 

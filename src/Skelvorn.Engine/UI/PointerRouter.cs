@@ -211,8 +211,21 @@ public sealed class PointerRouter : IPointerRouter
         d.pointerPress = null;
     }
 
+    /// <summary>
+    /// Frames a pointer that has not moved goes between hover checks. The check lays the whole UI out,
+    /// and a pointer at rest (a game played on the keyboard, every headless run) only needs it to see
+    /// the UI move under it: a tenth of a second later is soon enough for a highlight.
+    /// </summary>
+    public const int RestingHoverInterval = 6;
+
+    private Vector2? _hoverAt;
+    private int _hoverAge;
+
     private void Hover(Vector2? pos)
     {
+        if (pos == _hoverAt && ++_hoverAge < RestingHoverInterval) return;
+        _hoverAt = pos;
+        _hoverAge = 0;
         GameObject? now = null;
         if (pos is { } at && _rt.Ui.hasCanvases)
         {

@@ -91,6 +91,13 @@ public static class SoundLibrary
         }
     }
 
+    /// <summary>Synthesises the named clips on a worker thread, so the first screen that plays them does not wait (a later load waits for the worker instead of starting again).</summary>
+    public static void Prepare(params string[] names) =>
+        Task.Run(() =>
+        {
+            foreach (var name in names) TryLoad(name, out _);
+        });
+
     public static AudioClip? Load(string name) => TryLoad(name, out var c) ? c : null;
 
     /// <summary>Makes these the runtime's named sound resources, as <c>Resources.Load</c> finds them (hosts and tests call it).</summary>

@@ -23,6 +23,12 @@ public static class GhostStore
         ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file.FilePath))!, FolderName)
         : null;
 
+    /// <summary>The ghosts kept in memory beside <paramref name="store"/>, in bytes: saved runs, which a game with a settings file keeps on disk instead.</summary>
+    internal static long BytesInMemory(ISettingsStore store)
+    {
+        return InMemory.TryGetValue(store, out var kept) ? kept.Values.Sum(b => (long)b.Length) : 0;
+    }
+
     public static string FileName(int level) => Levels.CustomLevels.Find(level) is { } custom
         ? "custom-" + custom.key + ".ghost"
         : "level" + level.ToString(CultureInfo.InvariantCulture) + ".ghost";

@@ -23,6 +23,9 @@ public sealed class TrackMeshGenerator
 
     // One set of output lists per thread, reused by every piece: rebuilds are rare, but big.
     [ThreadStatic] private static OutputLists? _scratch;
+    /// <summary>Vertices the reused lists may keep room for between builds: a level's longest piece would
+    /// otherwise hold its size (hundreds of KB) for the rest of the process.</summary>
+    internal const int ScratchKeptVertices = 4096;
 
     public void SetMeshes(Mesh? sourceRailMesh, Mesh? tieMesh)
     {
@@ -85,6 +88,7 @@ public sealed class TrackMeshGenerator
         var normals = Fill(mesh.normals, o.normals);
         var uvs = Fill(mesh.uv, o.uvs);
         var triangles = Fill(mesh.triangles, o.triangles);
+        if (o.positions.Capacity > ScratchKeptVertices) _scratch = null;
         mesh.Clear();
         mesh.Set(positions, triangles, normals, uvs);
     }

@@ -64,6 +64,20 @@ public sealed class CustomLevelFileTests
     }
 
     [Fact]
+    public async Task A_pipe_under_a_level_name_is_refused_without_a_stall()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var files = new CustomFiles();
+        var path = Path.Combine(files.Levels, "pipe.json");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit();
+        var add = Task.Run(() => (CustomLevels.Add(path, out var message), message));
+        Assert.True(await Task.WhenAny(add, Task.Delay(TimeSpan.FromSeconds(20))) == add, "reading a pipe as a level did not finish");
+        var (level, message) = await add;
+        Assert.Null(level);
+        Assert.Contains("pipe.json cannot be read: it is a pipe, not a regular file", message);
+    }
+
+    [Fact]
     public void A_file_that_is_not_text_is_refused_before_it_is_parsed()
     {
         using var files = new CustomFiles();
