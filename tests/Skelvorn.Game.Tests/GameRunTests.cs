@@ -89,11 +89,19 @@ public sealed class GameRunTests
             other = Expression.Lambda(type, Expression.Default(invoke.ReturnType), parameters).Compile();
             return true;
         }
+        if (type.IsValueType) return false;
+        // a service behind an interface: any class of the game or its tests that provides it will do
+        var made = type.IsAbstract || type.IsInterface
+            ? typeof(GameRun).Assembly.GetTypes().Concat(typeof(GameRunTests).Assembly.GetTypes())
+                .FirstOrDefault(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters && !Disposable(t))
+            : type;
         // a disposable service cannot be faked without building it: its reset disposes of it
-        if (type.IsValueType || type.IsAbstract || type.IsInterface || typeof(IDisposable).IsAssignableFrom(type)) return false;
-        other = RuntimeHelpers.GetUninitializedObject(type);
+        if (made is null || Disposable(made)) return false;
+        other = RuntimeHelpers.GetUninitializedObject(made);
         return true;
     }
+
+    private static bool Disposable(Type t) => typeof(IDisposable).IsAssignableFrom(t) || typeof(IAsyncDisposable).IsAssignableFrom(t);
 
     /// <summary>Back at the launch value: equal, the same items, or an object built afresh in place of the launch's.</summary>
     private static bool Same(object? launch, object? now)

@@ -20,7 +20,7 @@ internal static class RenderCheckScene
         rs.groundHeight = -3f;
         rs.sunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
 
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>(c => c.fieldOfView = 60f);
 
         Box("right (+X)", new Vector3(3, 0, 10), new Color(0.9f, 0.1f, 0.1f));

@@ -202,7 +202,7 @@ internal sealed class SceneRenderer : IDisposable
             var cam = go.GetComponent<Camera>();
             if (cam is null || !cam.enabled) continue;
             if (best is null || cam.depth > best.depth
-                || (cam.depth == best.depth && go.tag == "MainCamera" && best.gameObject.tag != "MainCamera"))
+                || (cam.depth == best.depth && go.tag == Camera.MainCameraTag && best.gameObject.tag != Camera.MainCameraTag))
                 best = cam;
         }
     }

@@ -83,7 +83,7 @@ public static class ResultScenes
     /// <summary>The camera the click sounds play at, and the screen's canvas with its backdrop.</summary>
     private static Transform Frame(string name, Color tint)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { tag = GameNames.Tags.MainCamera };
         cam.AddComponent<Camera>(c => c.backgroundColor = Night);
         var canvas = Screen(name, sky: false, worldBehind: true);
         RayBackdrop(canvas.transform, tint);

@@ -82,7 +82,7 @@ public static class TrackSandbox
             ? train.AddComponent<TrackSandboxPhysicalTrain>(Setup)
             : train.AddComponent<TrackSandboxStandInTrain>(Setup);
 
-        var chase = new GameObject("Main Camera") { tag = "MainCamera" };
+        var chase = new GameObject("Main Camera") { tag = GameNames.Tags.MainCamera };
         chase.AddComponent<Camera>(cam => { cam.fieldOfView = 60f; cam.farClipPlane = 900f; cam.depth = 0; });
         chase.AddComponent<TrackSandboxChaseCamera>(cam => cam.train = runner);
 

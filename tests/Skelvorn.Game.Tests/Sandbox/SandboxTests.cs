@@ -141,22 +141,6 @@ public sealed class SandboxTests
         Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
-    /// <summary>Distance from a point to a piece's spline, refined around the piece's own nearest-point estimate.</summary>
-    private static float DistanceToSpline(Track piece, Vector3 world)
-    {
-        var local = piece.TrackAbsoluteStart.InverseTransformPoint(world);
-        var curve = piece.Curve;
-        float f = Mathx.Clamp01(curve.GetFraction(local));
-        float lo = MathF.Max(0f, f - 0.12f), hi = MathF.Min(1f, f + 0.12f);
-        float D(float t) => Vector3.Distance(curve.GetPointAt(t).position, local);
-        for (int i = 0; i < 40; i++)
-        {
-            float a = lo + (hi - lo) / 3f, b = hi - (hi - lo) / 3f;
-            if (D(a) < D(b)) hi = b; else lo = a;
-        }
-        return D((lo + hi) * 0.5f);
-    }
-
     /// <summary>
     /// The coupled train from the platform, round the circuit at the slider's opening speed, into the
     /// station again: it stops beside the platform, boards and leaves, every car on the rails and on its
@@ -206,9 +190,9 @@ public sealed class SandboxTests
                 if (i == 0) visited.Add(piece.name);
                 var at = carts[i].transform.position;
                 // just past a join after a step, a car is judged against the neighbours too
-                float drift = DistanceToSpline(piece, at);
-                if (piece.NextTrack is { } next) drift = MathF.Min(drift, DistanceToSpline(next, at));
-                if (piece.PrevTrack is { } prev) drift = MathF.Min(drift, DistanceToSpline(prev, at));
+                float drift = Cart.CircuitRideTests.DistanceToSpline(piece, at);
+                if (piece.NextTrack is { } next) drift = MathF.Min(drift, Cart.CircuitRideTests.DistanceToSpline(next, at));
+                if (piece.PrevTrack is { } prev) drift = MathF.Min(drift, Cart.CircuitRideTests.DistanceToSpline(prev, at));
                 worstDrift = MathF.Max(worstDrift, drift);
                 if (i == 0) continue;
                 // the coupling holds: front of this car at the back of the one ahead

@@ -35,7 +35,7 @@ public static class CoasterSelectionScene
     public static void Build(Scene scene)
     {
         var (trains, views) = CoasterShowroom.Build(scene);
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { tag = GameNames.Tags.MainCamera };
         cam.transform.SetPositionAndRotation(views[0].transform.position, views[0].transform.rotation);
         cam.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.farClipPlane = 600f; });
 

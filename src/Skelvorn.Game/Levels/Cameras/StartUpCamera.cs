@@ -1,3 +1,4 @@
+using Skelvorn.Game;
 using Skelvorn.Engine;
 
 /// <summary>
@@ -24,7 +25,7 @@ public class StartUpCamera : Component
     {
         if (_flown) return;
         _flown = true;
-        var cam = GameObject.FindWithTag("MainCamera");
+        var cam = GameObject.FindWithTag(GameNames.Tags.MainCamera);
         if (cam is null || fromPos is null || toPos is null) return;
         cam.transform.position = fromPos.transform.position;
         Tween.Move(cam, toPos.transform.position, IntroSeconds).SetEase(FlightEase);
@@ -44,7 +45,7 @@ public class StartUpCamera : Component
     /// <summary>Flies back to the vantage point (a station stop or parking).</summary>
     public void ParkingCamera()
     {
-        var cam = GameObject.FindWithTag("MainCamera");
+        var cam = GameObject.FindWithTag(GameNames.Tags.MainCamera);
         if (cam is null || toPos is null) return;
         Tween.Move(cam, toPos.transform.position, ParkingSeconds).SetEase(FlightEase);
     }
