@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     public string? LevelsDir { get; private set; }
     /// <summary>Level files to copy into the custom level folder at start.</summary>
     public List<string> Imports { get; } = new();
+    /// <summary>A level file to open (or start) in the level editor.</summary>
+    public string? EditFile { get; private set; }
     /// <summary>The autopilot that drives every level, or none.</summary>
     public Skelvorn.Game.Levels.AutopilotPolicy? Autopilot { get; private set; }
 
@@ -62,6 +64,7 @@ public sealed class DesktopOptions
                                    and errors; skelvorn.log in the settings folder has them all)
           --levels-dir DIR         also list the custom level files in DIR
           --import FILE            copy the level file FILE into the custom levels (may repeat)
+          --edit FILE              open the level file FILE in the level editor (a new level if it does not exist)
           --help                   this text
 
         Keys: Escape = back, F11 = full screen, F12 = screenshot into the settings folder.
@@ -148,6 +151,14 @@ public sealed class DesktopOptions
         {
             if (string.IsNullOrWhiteSpace(v)) return "--import needs a level file.";
             o.Imports.Add(v);
+            return null;
+        }),
+        new("--edit", "a level file", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--edit needs a level file.";
+            if (Directory.Exists(v)) return $"--edit needs a level file, not the folder '{v}'.";
+            o.EditFile = v;
+            o.Scene ??= Skelvorn.Game.Editor.LevelEditor.SceneName;
             return null;
         }),
         new("--autopilot", "careful, expert or reckless", (o, v) =>

@@ -28,6 +28,8 @@ public static class GameNames
         public const string LevelComplete = "LevelComplete";
         public const string LevelFailed = "LevelFailed";
         public const string TrackSandbox = "TrackSandbox";
+        /// <summary>The level editor, on a new level or the file given with --edit.</summary>
+        public const string LevelEditor = "LevelEditor";
         /// <summary>The sandbox with the train that walks the rails without physics.</summary>
         public const string TrackSandboxStandIn = "TrackSandboxStandIn";
         /// <summary>Every level scene is this and its number: "Level1" … "Level15".</summary>

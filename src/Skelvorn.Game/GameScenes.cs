@@ -36,6 +36,7 @@ public static class GameScenes
         }
         // and one for each of the players' own levels that passed its checks
         foreach (var custom in CustomLevels.Scenes()) yield return custom;
+        yield return (GameNames.Scenes.LevelEditor, Editor.LevelEditorScene.Build);
     }
 
     public static void RegisterAll(SceneRegistry registry)

@@ -180,6 +180,7 @@ internal sealed class DesktopHost : IDisposable
             if (ok) log.Info(message);
             else log.Warning(message);
         }
+        if (options.EditFile is { } edit) Skelvorn.Game.Editor.LevelEditor.fileToOpen = Path.GetFullPath(edit);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"{CustomLevels.All.Count} custom levels listed from {CustomLevels.FolderIn(settingsDir)}{(options.LevelsDir is { } d ? " and " + d : "")}"));
     }
 

@@ -28,7 +28,7 @@ public static class CustomLevelsPage
     private const float RowTop = 150f;
 
     /// <summary>Adds the custom pages to the strip; returns each row's press area, in page order.</summary>
-    public static List<GameObject> Build(Transform strip)
+    public static List<GameObject> Build(Transform strip, Action openEditor)
     {
         var rows = new List<GameObject>();
         var levels = CustomLevels.All;
@@ -44,10 +44,11 @@ public static class CustomLevelsPage
                 string folder = CustomLevels.ImportFolder ?? "the settings folder's levels";
                 TextAt("Empty", panel.transform, "No custom levels yet.", 32, Centre, new Vector2(0, 70), new Vector2(1000, 44), Ink, bold: true);
                 TextAt("Where", panel.transform, "Put level files in " + folder + ",", 20, Centre, new Vector2(0, 20), new Vector2(1060, 30), SoftInk);
-                TextAt("How", panel.transform, "or drop one on the window.", 20, Centre, new Vector2(0, -10), new Vector2(1060, 30), SoftInk);
+                TextAt("How", panel.transform, "drop one on the window, or make one in the level editor.", 20, Centre, new Vector2(0, -10), new Vector2(1060, 30), SoftInk);
             }
             for (int i = page * RowsPerPage; i < Math.Min(levels.Count, (page + 1) * RowsPerPage); i++)
                 rows.Add(Row(panel.transform, levels[i], i % RowsPerPage));
+            SmallButton("Editor", panel.transform, Bottom, new Vector2(0, -6), "LEVEL EDITOR", Teal, openEditor, 260);
         }
         return rows;
     }

@@ -90,6 +90,14 @@ public class LevelSelection : Component
 
     public void LoadOnBack() => SceneManager.LoadScene(GameNames.Scenes.Menu);
 
+    /// <summary>The level editor, on a new level in the custom folder.</summary>
+    public void OpenEditor()
+    {
+        MenuSound.PlayClick(btnSound);
+        Skelvorn.Game.Editor.LevelEditor.fileToOpen = null;
+        SceneManager.LoadScene(Skelvorn.Game.Editor.LevelEditor.SceneName);
+    }
+
     public void MoreGames()
     {
         MenuSound.PlayClick(btnSound);

@@ -55,7 +55,7 @@ public static class LevelSelectionScreen
             tiles.Add(face);
             locks.Add(lockOverlay);
         }
-        CustomLevelsPage.Build(strip.transform);
+        CustomLevelsPage.Build(strip.transform, () => selection.OpenEditor());
         int lastPage = LevelSelection.LastPage + CustomLevelsPage.PageCount;
 
         // in the margins beside the outer cards, not over their edges

@@ -44,6 +44,7 @@ public static class SettingsScreen
         var options = Skelvorn.Game.Options.OptionsPanel.Build();
         var optionsButton = Button(OptionsButtonName, card.transform, Centre, new Vector2(-160, -146), new Vector2(290, 66), "OPTIONS", Accent, options.Open);
 
+        SmallButton("LevelEditor", root, BottomRight, new Vector2(-40, 30), "LEVEL EDITOR", Teal, () => SceneManager.LoadScene(Skelvorn.Game.Editor.LevelEditor.SceneName), 240);
         Skelvorn.Game.BestRuns.GhostSwitch.Add(root);
         PrivacyChoices.Add(root);
         Fader(root); // the fader the leaving buttons tell

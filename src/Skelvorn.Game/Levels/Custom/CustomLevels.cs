@@ -45,7 +45,26 @@ public static class CustomLevels
 
     public static bool IsCustom(int level) => level >= FirstNumber && Find(level) is not null;
 
-    public static CustomLevel? Find(int number) => _levels.Find(l => l.number == number);
+    public static CustomLevel? Find(int number) => _trial is { } t && t.number == number ? t : _levels.Find(l => l.number == number);
+
+    /// <summary>The key of the editor's test drives and checks: played as a custom level, never listed.</summary>
+    public const string TrialKey = "editor-test-drive";
+
+    private static volatile CustomLevel? _trial;
+
+    /// <summary>The listed levels are the launch's; only the editor's trial is run state.</summary>
+    [ResetsRunState]
+    private static void ForgetTrial() => _trial = null;
+
+    /// <summary>The level the editor plays (a copy of it), under the trial's own number: it pays nothing and unlocks nothing.</summary>
+    public static CustomLevel SetTrial(LevelData level)
+    {
+        var data = Skelvorn.Game.Editor.EditorDocument.Copy(level);
+        data.level = NumberFor(TrialKey);
+        var trial = new CustomLevel { key = TrialKey, path = "", data = data, number = data.level };
+        _trial = trial;
+        return trial;
+    }
 
     public static CustomLevel? FindKey(string key) => _levels.Find(l => l.key == key);
 
@@ -219,6 +238,7 @@ public static class CustomLevels
     public static void Reset()
     {
         _levels.Clear();
+        _trial = null;
         ImportFolder = null;
     }
 
