@@ -121,6 +121,16 @@ public static class KeyBindings
         _ => "Skip (intro, hints)",
     };
 
+    /// <summary>The bound key of <paramref name="a"/> as a word in a sentence ("Hold Up to …", "Press Space …").</summary>
+    public static string KeyWord(GameAction a) => Bound(a) switch
+    {
+        Key.Up => "Up",
+        Key.Down => "Down",
+        Key.Left => "Left",
+        Key.Right => "Right",
+        var k => KeyName(k),
+    };
+
     /// <summary>The key's name as the options page and the key strip show it.</summary>
     public static string KeyName(Key k) => k switch
     {

@@ -132,13 +132,18 @@ public sealed class LevelHud : Component
         var hints = Layer("Hint Canvas", 5).transform;
         // a hand beside the lever sliding up its length, then down it; a hand tapping the switch button
         var lever = new Vector2(-20f - SpeedLever.CardSize.X / 2f, -20f);
-        handAnimation = Hint(hints, "Hand Accelerate", "Hold Up to push the speed lever all the way up", Right, lever + new Vector2(-20f, -150f),
+        handAnimation = Hint(hints, "Hand Accelerate", $"Hold {Up} to push the speed lever all the way up", Right, lever + new Vector2(-20f, -150f),
             new Vector2(0f, 300f), new Vector2(-330f, 150f));
-        handStopAnimation = Hint(hints, "Hand Brake", "Hold Down to pull the lever all the way down and stop", Right, lever + new Vector2(-20f, 150f),
+        handStopAnimation = Hint(hints, "Hand Brake", $"Hold {Down} to pull the lever all the way down and stop", Right, lever + new Vector2(-20f, 150f),
             new Vector2(0f, -300f), new Vector2(-330f, -150f));
-        trackSwitchHandAnim = Hint(hints, "Hand Switch", "Press Space (or SWITCH) to take the other track", BottomLeft, new Vector2(150f, 150f),
+        trackSwitchHandAnim = Hint(hints, "Hand Switch", $"Press {Switch} (or SWITCH) to take the other track", BottomLeft, new Vector2(150f, 150f),
             new Vector2(0f, -40f), new Vector2(330f, 90f));
     }
+
+    // the hints and the warning name the keys as the player has bound them
+    private static string Up => Skelvorn.Game.Options.KeyBindings.KeyWord(Skelvorn.Game.Options.GameAction.SpeedUp);
+    private static string Down => Skelvorn.Game.Options.KeyBindings.KeyWord(Skelvorn.Game.Options.GameAction.SpeedDown);
+    private static string Switch => Skelvorn.Game.Options.KeyBindings.KeyWord(Skelvorn.Game.Options.GameAction.Switch);
 
     private static GameObject Hint(Transform parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 travel, Vector2 labelAt)
     {
@@ -175,7 +180,7 @@ public sealed class LevelHud : Component
         var band = UiFactory.CreateImage("Warning Band", box.transform, Top, Vector2.Zero, new Vector2(620f, 84f), Stop);
         band.raycastTarget = false;
         TextAt("Warning Title", band.transform, "WATCH OUT!", 44, Centre, Vector2.Zero, new Vector2(600f, 70f), Ink, bold: true);
-        TextAt("Warning Text", box.transform, "Another train crosses the line ahead: there it is.\nPress Down to slow down, let it pass, then Up.", 26,
+        TextAt("Warning Text", box.transform, $"Another train crosses the line ahead: there it is.\nPress {Down} to slow down, let it pass, then {Up}.", 26,
             Centre, new Vector2(0f, 14f), new Vector2(600f, 90f), Ink);
         PageButton(box.transform, "closeAiHelp", "OK", Bottom, new Vector2(0f, 26f), new Vector2(240f, 76f), Go);
         TextAt("Warning Keys", box.transform, "Enter: go on", 18, Bottom, new Vector2(0f, -22f), new Vector2(600f, 24f), SoftInk);

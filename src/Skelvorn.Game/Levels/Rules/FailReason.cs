@@ -42,15 +42,20 @@ public sealed record LevelFailure(int level, FailReason reason, int curve = 0, f
     public string advice => reason switch
     {
         FailReason.CurveCrash => curve > 0
-            ? $"The lever was at {Round(setKmh)} km/h; the board before the curve says {Round(limitKmh)}. Press Down to set the lever below the red band."
-            : "Press Down to set the lever below the red band before a marked curve.",
-        FailReason.OtherTrain => "When the warning shows the other train, press Down, wait for it to pass, then press Up.",
+            ? $"The lever was at {Round(setKmh)} km/h; the board before the curve says {Round(limitKmh)}. Press {Down} to set the lever below the red band."
+            : $"Press {Down} to set the lever below the red band before a marked curve.",
+        FailReason.OtherTrain => $"When the warning shows the other train, press {Down}, wait for it to pass, then press {Up}.",
         FailReason.CouplingBroke => "Rough track ahead weakens the couplings: keep the lever low over the bumps.",
-        FailReason.LeftTrack => "That branch ends off the track. Press Space at the junction to take the other one.",
-        FailReason.MissedStation => "Press Down before the platform and let the train stop at the station.",
+        FailReason.LeftTrack => $"That branch ends off the track. Press {Switch} at the junction to take the other one.",
+        FailReason.MissedStation => $"Press {Down} before the platform and let the train stop at the station.",
         FailReason.TimeUp => "Keep the lever up on the straights and ease off only for the marked curves.",
         _ => "Mind your speed on the curves and stop at every station.",
     };
+
+    // the advice names the keys as the player has bound them
+    private static string Up => Skelvorn.Game.Options.KeyBindings.KeyWord(Skelvorn.Game.Options.GameAction.SpeedUp);
+    private static string Down => Skelvorn.Game.Options.KeyBindings.KeyWord(Skelvorn.Game.Options.GameAction.SpeedDown);
+    private static string Switch => Skelvorn.Game.Options.KeyBindings.KeyWord(Skelvorn.Game.Options.GameAction.Switch);
 
     private static string Round(float kmh) => MathF.Round(kmh).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 }
