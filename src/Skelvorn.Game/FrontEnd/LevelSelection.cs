@@ -4,7 +4,7 @@ using Skelvorn.Game;
 
 /// <summary>
 /// The level selection: fifteen tiles on a strip that pages left and right, three to a page. Levels 1 to
-/// the stored "unlockLevels" are open; the others keep their lock and ignore presses.
+/// the stored <see cref="GameNames.Keys.UnlockLevels"/> are open; the others keep their lock and ignore presses.
 /// </summary>
 public class LevelSelection : Component
 {
@@ -47,7 +47,7 @@ public class LevelSelection : Component
         CheckLocks();
     }
 
-    /// <summary>How many levels are open: the stored "unlockLevels", and level 1 whatever it holds (a damaged or edited value below 1 included).</summary>
+    /// <summary>How many levels are open: the stored <see cref="GameNames.Keys.UnlockLevels"/>, and level 1 whatever it holds (a damaged or edited value below 1 included).</summary>
     public static int OpenLevels => Math.Max(1, StoredSettings.GetInt(GameNames.Keys.UnlockLevels));
 
     /// <summary>The page that holds the highest open level.</summary>
@@ -104,7 +104,7 @@ public class LevelSelection : Component
         PublisherPage.Open();
     }
 
-    /// <summary>Opens levels 1 to "unlockLevels": hides their locks and turns their presses on. Never locks one.</summary>
+    /// <summary>Opens levels 1 to <see cref="GameNames.Keys.UnlockLevels"/>: hides their locks and turns their presses on. Never locks one.</summary>
     public void CheckLocks()
     {
         int open = OpenLevels;

@@ -3,7 +3,7 @@ using Skelvorn.Game;
 
 /// <summary>
 /// Coins the publisher gives away (a push message, a promo code) go into the wallet the player spends,
-/// "totalMoney", and into the publisher's own count "CoinsAvalaibleInGame", which its shared scripts
+/// <see cref="GameNames.Keys.TotalMoney"/>, and into the publisher's own count <see cref="GameNames.Keys.CoinsAvailable"/>, which its shared scripts
 /// read. Both or neither: a gift that would overflow either is refused.
 /// </summary>
 public static class CoinGift

@@ -31,8 +31,8 @@ public class LevelFailed : ResultScreen
         if (Corvane.Track.GameManager.lastFailure is { } failure) Debug.Log($"Level {failure.level} failed: {failure.title}", this);
         Show(coinsEarnedTxt, 0);
         if (totalCoinsTxt is not null)
-            totalCoinsTxt.text = "Your coins stay at " + StoredSettings.GetInt("totalMoney").ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Show(totalScoreTxt, StoredSettings.GetInt("totalScore"));
+            totalCoinsTxt.text = "Your coins stay at " + StoredSettings.GetInt(GameNames.Keys.TotalMoney).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Show(totalScoreTxt, StoredSettings.GetInt(GameNames.Keys.TotalScore));
     }
 
     /// <summary>Plays the same level again, through the loading screen.</summary>

@@ -6,7 +6,7 @@ using Skelvorn.Game;
 /// <summary>
 /// Connects the game to the push service: registers on the first frame, tags the device (tester,
 /// social login) and turns the extra data of a message the player opened into gifts: "coins" go to the
-/// wallet ("totalMoney", and the publisher's "CoinsAvalaibleInGame"), "train" unlocks a character of "UnlockedTrainString". A message that
+/// wallet (<see cref="GameNames.Keys.TotalMoney"/>, and the publisher's <see cref="GameNames.Keys.CoinsAvailable"/>), "train" unlocks a character of <see cref="GameNames.Keys.TrainsUnlocked"/>. A message that
 /// arrives while the game is in the foreground grants nothing.
 /// </summary>
 public class PushNotificator : Component
