@@ -19,7 +19,7 @@ public abstract class Option
     /// <summary>The settings key; listed in the README beside the game's own.</summary>
     public string Key { get; }
 
-    /// <summary>The text key of the option's name on the options page.</summary>
+    /// <summary>The option's name on the options page, in English (drawn in the player's language).</summary>
     public string Label { get; }
 
     /// <summary>Reads the stored value, repairing it when it is bad; true when it was good (or absent).</summary>

@@ -71,31 +71,31 @@ public static class OptionsPanel
         var lines = new Lines(page, rowsArea.transform);
         page.sections.Add(("DISPLAY", [
             lines.Choice("Full screen (F11)", () => OnOff(Skelvorn.Engine.Screen.fullScreen), d => Skelvorn.Engine.Screen.ChooseFullScreen(!Skelvorn.Engine.Screen.fullScreen)),
-            lines.Choice("Window size", () => { var (w, h) = GameOptions.WindowSizes[GameOptions.WindowSize.Value]; return $"{w} x {h}"; },
+            lines.Choice(GameOptions.WindowSize.Label, () => { var (w, h) = GameOptions.WindowSizes[GameOptions.WindowSize.Value]; return $"{w} x {h}"; },
                 d => { Cycle(GameOptions.WindowSize, d); GameOptions.ApplyWindowSize(page.runtime); }),
-            lines.Choice("Wait for the monitor (vsync)", () => OnOff(GameOptions.VSync.On), d => Cycle(GameOptions.VSync, d)),
-            lines.Choice("Frame-rate cap", () => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} a second", GameOptions.FrameCaps[GameOptions.FrameCap.Value]), d => Cycle(GameOptions.FrameCap, d)),
-            lines.Choice("Graphics quality", () => GameOptions.Quality.Value switch { 0 => "LOW (software)", 1 => "MEDIUM", _ => "HIGH" },
+            lines.Switch(GameOptions.VSync),
+            lines.Choice(GameOptions.FrameCap.Label, () => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} a second", GameOptions.FrameCaps[GameOptions.FrameCap.Value]), d => Cycle(GameOptions.FrameCap, d)),
+            lines.Choice(GameOptions.Quality.Label, () => GameOptions.Quality.Value switch { 0 => "LOW (software)", 1 => "MEDIUM", _ => "HIGH" },
                 d => Cycle(GameOptions.Quality, d)),
         ]));
         page.sections.Add(("SOUND", [
-            lines.Percent("Music", GameOptions.MusicVolume),
-            lines.Percent("Effects", GameOptions.EffectsVolume),
-            lines.Percent("Ride", GameOptions.RideVolume),
+            lines.Percent(GameOptions.MusicVolume),
+            lines.Percent(GameOptions.EffectsVolume),
+            lines.Percent(GameOptions.RideVolume),
         ]));
         var controls = new List<OptionRow>();
         foreach (var a in KeyBindings.Actions) controls.Add(lines.KeyLine(a));
-        controls.Add(lines.Choice("Lever keys", () => GameOptions.LeverToggle.On ? "PRESS TO START/STOP" : "HOLD TO MOVE", d => Cycle(GameOptions.LeverToggle, d)));
-        controls.Add(lines.Percent("Lever mouse sensitivity", GameOptions.LeverSensitivity));
+        controls.Add(lines.Choice(GameOptions.LeverToggle.Label, () => GameOptions.LeverToggle.On ? "PRESS TO START/STOP" : "HOLD TO MOVE", d => Cycle(GameOptions.LeverToggle, d)));
+        controls.Add(lines.Percent(GameOptions.LeverSensitivity));
         page.sections.Add(("CONTROLS", controls));
         page.sections.Add(("ACCESSIBILITY", [
-            lines.Choice("UI scale", () => GameOptions.UiScale.Value + " %", d => Step(GameOptions.UiScale, d)),
-            lines.Choice("Colour-blind palette", () => OnOff(GameOptions.ColourBlind.On), d => Cycle(GameOptions.ColourBlind, d)),
-            lines.Choice("Reduced camera motion", () => OnOff(GameOptions.ReducedMotion.On), d => Cycle(GameOptions.ReducedMotion, d)),
-            lines.Choice("Larger hint text", () => OnOff(GameOptions.LargeHints.On), d => Cycle(GameOptions.LargeHints, d)),
+            lines.Choice(GameOptions.UiScale.Label, () => GameOptions.UiScale.Value + " %", d => Step(GameOptions.UiScale, d)),
+            lines.Switch(GameOptions.ColourBlind),
+            lines.Switch(GameOptions.ReducedMotion),
+            lines.Switch(GameOptions.LargeHints),
         ]));
-        page.sections.Add(("Language", [
-            lines.Choice("Language", () => Texts.NameOf(GameOptions.Language.Value), d =>
+        page.sections.Add(("LANGUAGE", [
+            lines.Choice(GameOptions.Language.Label, () => Texts.NameOf(GameOptions.Language.Value), d =>
             {
                 var words = GameOptions.Language.Words;
                 int i = Math.Max(0, words.ToList().IndexOf(GameOptions.Language.Value));
@@ -170,8 +170,12 @@ public static class OptionsPanel
             return row;
         }
 
-        public OptionRow Percent(string title, IntOption option)
+        /// <summary>An on/off option.</summary>
+        public OptionRow Switch(IntOption option) => Choice(option.Label, () => OnOff(option.On), d => Cycle(option, d));
+
+        public OptionRow Percent(IntOption option)
         {
+            string title = option.Label;
             var (rt, name) = Line(title);
             var slider = UiFactory.CreateSlider("Slider", rt.transform, Right, new Vector2(-ControlWidth / 2 - 70, 0), new Vector2(ControlWidth - 130, 22),
                 SliderDirection.LeftToRight, option.Min, option.Max, handleSize: 30f);
